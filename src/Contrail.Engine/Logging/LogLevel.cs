@@ -1,0 +1,8 @@
+namespace Contrail.Engine.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
