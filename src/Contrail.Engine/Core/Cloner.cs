@@ -1,0 +1,208 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+
+namespace Contrail.Engine.Core;
+
+/// <summary>
+/// Clones an object and everything below it. Each component is made anew (so its field
+/// initialisers run and it owns fresh collections) and then its fields are copied from the
+/// original: values and strings as they are; references to objects and components inside the
+/// cloned hierarchy are pointed at their copies; arrays and lists are copied, with the same
+/// remapping; any other reference (a sprite, a sound, a settings record, a delegate) is shared.
+/// Read-only reference fields and fields marked <see cref="NotClonedAttribute"/> keep the new
+/// component's initial value.
+/// </summary>
+internal static class Cloner
+{
+    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = [];
+
+    public static T Clone<T>(World world, T original, Vector3? position, Quaternion? rotation, Transform? parent)
+        where T : EngineObject
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (!original.IsAlive())
+        {
+            throw new InvalidOperationException("Cannot clone an object that was destroyed.");
+        }
+
+        var sourceObject = original switch
+        {
+            GameObject go => go,
+            Component c => c.GameObject,
+            _ => throw new ArgumentException("Only scene objects and components can be cloned.", nameof(original)),
+        };
+
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component Source, Component Copy)>();
+
+        // 1. The objects, inactive and outside the scene while they are filled in.
+        var root = CopyObjects(world, sourceObject, map, pairs);
+
+        // 2. The component fields, now that every copy exists to be pointed at.
+        foreach (var (source, copy) in pairs)
+        {
+            CopyFields(source, copy, map);
+            copy.OnCloned(source);
+        }
+
+        // 3. Into the scene, placed, and created/enabled if active.
+        root.IsTemplate = false;
+        MarkNotTemplate(root);
+        if (parent is not null)
+        {
+            root.Transform.SetParentForClone(parent);
+        }
+        else
+        {
+            world.Registry.AddRoot(root);
+        }
+
+        if (position is not null)
+        {
+            root.Transform.Position = position.Value;
+        }
+
+        if (rotation is not null)
+        {
+            root.Transform.Rotation = rotation.Value;
+        }
+
+        root.RefreshActiveInHierarchy();
+
+        return original switch
+        {
+            GameObject => (T)(EngineObject)root,
+            _ => (T)map[original],
+        };
+    }
+
+    private static GameObject CopyObjects(World world, GameObject source, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
+    {
+        // Built as a template first so nothing runs before every field is in place.
+        var copy = new GameObject(world, source.Name + "(Clone)", isTemplate: true);
+        copy.SetActiveSelfForClone(source.ActiveSelf);
+        copy.Transform.CopyLocalFrom(source.Transform);
+        map[source] = copy;
+        map[source.Transform] = copy.Transform;
+
+        foreach (var c in source.Components)
+        {
+            if (c is Transform || c.IsDestroyed)
+            {
+                continue;
+            }
+
+            var cc = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            cc.Enabled = c.Enabled;
+            copy.AttachForClone(cc);
+            map[c] = cc;
+            pairs.Add((c, cc));
+        }
+
+        for (var i = 0; i < source.Transform.ChildCount; i++)
+        {
+            var child = CopyObjects(world, source.Transform.GetChild(i).GameObject, map, pairs);
+            child.Name = source.Transform.GetChild(i).GameObject.Name;
+            copy.Transform.AddChildForClone(child.Transform);
+        }
+
+        return copy;
+    }
+
+    private static void MarkNotTemplate(GameObject obj)
+    {
+        obj.IsTemplate = false;
+        for (var i = 0; i < obj.Transform.ChildCount; i++)
+        {
+            MarkNotTemplate(obj.Transform.GetChild(i).GameObject);
+        }
+    }
+
+    private static void CopyFields(Component source, Component copy, Dictionary<EngineObject, EngineObject> map)
+    {
+        foreach (var field in FieldsOf(source.GetType()))
+        {
+            var value = field.GetValue(source);
+            field.SetValue(copy, Remap(value, field.FieldType, map));
+        }
+    }
+
+    private static object? Remap(object? value, Type declared, Dictionary<EngineObject, EngineObject> map)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case EngineObject eo:
+                return map.TryGetValue(eo, out var mapped) ? mapped : eo;
+            case string:
+                return value;
+            case Array array when declared.IsArray:
+                var elementType = declared.GetElementType()!;
+                var newArray = Array.CreateInstance(elementType, array.Length);
+                for (var i = 0; i < array.Length; i++)
+                {
+                    newArray.SetValue(Remap(array.GetValue(i), elementType, map), i);
+                }
+
+                return newArray;
+            case IList list when IsGenericList(value.GetType()):
+                var listType = value.GetType();
+                var newList = (IList)Activator.CreateInstance(listType, list.Count)!;
+                var itemType = listType.GetGenericArguments()[0];
+                foreach (var item in list)
+                {
+                    newList.Add(Remap(item, itemType, map));
+                }
+
+                return newList;
+            default:
+                return value;
+        }
+    }
+
+    private static bool IsGenericList(Type type) => type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
+
+    private static FieldInfo[] FieldsOf(Type type)
+    {
+        lock (FieldCache)
+        {
+            if (FieldCache.TryGetValue(type, out var fields))
+            {
+                return fields;
+            }
+
+            var list = new List<FieldInfo>();
+            for (var t = type; t is not null && t != typeof(Component) && t != typeof(EngineObject); t = t.BaseType)
+            {
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    // Read-only reference fields (collections and events made by the initialiser) keep the copy's own.
+                    if (f.IsInitOnly && !f.FieldType.IsValueType)
+                    {
+                        continue;
+                    }
+
+                    if (f.GetCustomAttribute<NotClonedAttribute>() is not null)
+                    {
+                        continue;
+                    }
+
+                    // Compiler-made backing fields of events hold subscriber lists of the original's owners.
+                    if (typeof(Delegate).IsAssignableFrom(f.FieldType) && t.GetEvent(f.Name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic) is not null)
+                    {
+                        continue;
+                    }
+
+                    list.Add(f);
+                }
+            }
+
+            fields = [.. list];
+            FieldCache[type] = fields;
+            return fields;
+        }
+    }
+
+}

@@ -1,0 +1,212 @@
+using System.Numerics;
+using Contrail.Engine.Core;
+
+namespace Contrail.Engine.Rendering;
+
+/// <summary>
+/// Culls every camera's view through the spatial index (always: "visible" is game state) and,
+/// when a backend is attached, fills the frame's draw list: each camera's sprites, then the
+/// interface on top.
+/// </summary>
+public sealed class RenderPass
+{
+    private readonly World _world;
+    private readonly SpatialGrid _grid = new(10f);
+    private readonly List<Camera> _cameras = [];
+    private readonly List<SpriteRenderer> _moved = [];
+    private readonly List<SpriteRenderer> _visible = [];
+    private readonly SpriteOrder _order = new();
+    private bool _camerasUnsorted;
+
+    internal RenderPass(World world)
+    {
+        _world = world;
+    }
+
+    /// <summary>Counts culling passes; a sprite seen in the latest one carries its number.</summary>
+    public int CullStamp { get; private set; }
+
+    /// <summary>Fill <see cref="DrawList"/> in each pass (a window is showing).</summary>
+    public bool BuildDrawList { get; set; }
+
+    public DrawList DrawList { get; } = new();
+
+    /// <summary>Sprites found in view of any camera in the last pass (counted once per camera).</summary>
+    public int LastVisibleCount { get; private set; }
+
+    public int IndexedSpriteCount => _grid.Count;
+
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    /// <summary>The first enabled camera marked as main, or null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in _cameras)
+            {
+                if (c.IsMain)
+                {
+                    return c;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>The sprites one camera sees, found through the index (the same set the pass draws).</summary>
+    public void CollectVisible(Camera camera, List<SpriteRenderer> into)
+    {
+        FlushMoved();
+        var view = camera.ViewBounds();
+        var start = into.Count;
+        _grid.Query(view, into);
+        for (var i = into.Count - 1; i >= start; i--)
+        {
+            if (!camera.SeesLayer(into[i].Layer))
+            {
+                into.RemoveAt(i);
+            }
+        }
+    }
+
+    internal void AddCamera(Camera c)
+    {
+        _cameras.Add(c);
+        _camerasUnsorted = true;
+    }
+
+    internal void RemoveCamera(Camera c) => _cameras.Remove(c);
+
+    internal void AddSprite(SpriteRenderer r)
+    {
+        if (!r.InIndex)
+        {
+            _grid.Insert(r);
+        }
+    }
+
+    internal void RemoveSprite(SpriteRenderer r)
+    {
+        _grid.Remove(r);
+        r.VisibleStamp = 0;
+    }
+
+    internal void SpriteMoved(SpriteRenderer r) => _moved.Add(r);
+
+    internal void Run()
+    {
+        CullStamp++;
+        FlushMoved();
+        if (_camerasUnsorted)
+        {
+            _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+            _camerasUnsorted = false;
+        }
+
+        var drawing = BuildDrawList;
+        if (drawing)
+        {
+            DrawList.Clear();
+        }
+
+        LastVisibleCount = 0;
+        foreach (var camera in _cameras)
+        {
+            _visible.Clear();
+            CollectVisible(camera, _visible);
+            LastVisibleCount += _visible.Count;
+            foreach (var r in _visible)
+            {
+                r.VisibleStamp = CullStamp;
+            }
+
+            if (drawing)
+            {
+                AppendCamera(camera);
+            }
+        }
+
+        _visible.Clear();
+        if (drawing)
+        {
+            _world.Ui.AppendDrawCommands(DrawList);
+        }
+    }
+
+    private void FlushMoved()
+    {
+        if (_moved.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var r in _moved)
+        {
+            r.MovedFlag = false;
+            _grid.Update(r);
+        }
+
+        _moved.Clear();
+    }
+
+    private void AppendCamera(Camera camera)
+    {
+        var screen = _world.Screen;
+        if (camera.Clear == CameraClear.SolidColor)
+        {
+            var vp = camera.Viewport;
+            DrawList.Add(new DrawCommand
+            {
+                Kind = DrawKind.Clear,
+                Color = camera.BackgroundColor,
+                X = (vp.X + (vp.Z * 0.5f)) * screen.Width,
+                Y = (vp.Y + (vp.W * 0.5f)) * screen.Height,
+                W = vp.Z * screen.Width,
+                H = vp.W * screen.Height,
+            });
+        }
+
+        _visible.Sort(_order);
+        var t = camera.Transform;
+        var camRight = t.Right;
+        var camUp = t.Up;
+        var pixelsPerUnit = 1f / camera.UnitsPerPixel;
+        foreach (var r in _visible)
+        {
+            var (center, right, up) = r.WorldQuad();
+            var screenCenter = camera.WorldToScreenPoint(center);
+            var rx = Vector3.Dot(right, camRight) * pixelsPerUnit;
+            var ry = Vector3.Dot(right, camUp) * pixelsPerUnit;
+            var ux = Vector3.Dot(up, camRight) * pixelsPerUnit;
+            var uy = Vector3.Dot(up, camUp) * pixelsPerUnit;
+            var w = MathF.Sqrt((rx * rx) + (ry * ry));
+            var h = MathF.Sqrt((ux * ux) + (uy * uy));
+
+            // A quad seen from behind has its up edge to the right of its right edge: mirror it.
+            var mirrored = ((rx * uy) - (ry * ux)) < 0f;
+            DrawList.Add(new DrawCommand
+            {
+                Kind = DrawKind.Quad,
+                Sprite = r.Sprite,
+                Color = r.Color,
+                X = screenCenter.X,
+                Y = screenCenter.Y,
+                W = w,
+                H = h,
+                Rotation = MathF.Atan2(ry, rx) * (180f / MathF.PI),
+                FlipX = r.FlipX ^ mirrored,
+            });
+        }
+    }
+
+    private sealed class SpriteOrder : IComparer<SpriteRenderer>
+    {
+        public int Compare(SpriteRenderer? a, SpriteRenderer? b)
+        {
+            var c = a!.SortingOrder.CompareTo(b!.SortingOrder);
+            return c != 0 ? c : a.InstanceId.CompareTo(b.InstanceId);
+        }
+    }
+}
