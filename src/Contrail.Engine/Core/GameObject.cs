@@ -25,10 +25,6 @@ public sealed class GameObject : EngineObject
     {
         _name = name;
         IsTemplate = isTemplate;
-        if (isTemplate)
-        {
-            _activeSelf = false;
-        }
 
         Transform = new Transform(this);
         _components.Add(Transform);

@@ -1,0 +1,120 @@
+using Contrail.Engine.Core;
+
+namespace Contrail.Engine.Tests.Core;
+
+public class TemplateTests
+{
+    public sealed class Holder : Component
+    {
+        public GameObject? Inner;
+        public Holder? Self;
+        public GameObject? Outside;
+        public List<int> Numbers = [1, 2];
+        public int[] Values = [3];
+        public float Speed = 1f;
+        public bool AwokeWithInner;
+
+        protected override void Awake() => AwokeWithInner = Inner is not null && !ReferenceEquals(Inner, null);
+    }
+
+    [Fact]
+    public void A_clone_points_at_its_own_parts_copies_collections_and_shares_outside_references()
+    {
+        var world = new World();
+        var outside = new GameObject("outside");
+        var template = world.CreateTemplate("plane");
+        var inner = new GameObject("inner");
+        inner.Transform.SetParent(template.Transform);
+        var holder = template.AddComponent<Holder>();
+        holder.Inner = inner;
+        holder.Self = holder;
+        holder.Outside = outside;
+        holder.Speed = 7f;
+
+        var clone = world.Instantiate(template);
+        var cloned = clone.RequireComponent<Holder>();
+
+        Assert.True(clone.ActiveInHierarchy);
+        Assert.False(template.ActiveInHierarchy);
+        Assert.NotSame(inner, cloned.Inner);
+        Assert.Same(clone.Transform.GetChild(0).GameObject, cloned.Inner);
+        Assert.Same(cloned, cloned.Self);
+        Assert.Same(outside, cloned.Outside);
+        Assert.NotSame(holder.Numbers, cloned.Numbers);
+        Assert.Equal(holder.Numbers, cloned.Numbers);
+        Assert.NotSame(holder.Values, cloned.Values);
+        Assert.Equal(7f, cloned.Speed);
+        Assert.True(cloned.AwokeWithInner);
+    }
+
+    [Fact]
+    public void Cloning_an_active_object_creates_and_enables_inside_the_call_and_starts_later()
+    {
+        var world = new World();
+        var template = world.CreateTemplate("t");
+        template.AddComponent<Probe>();
+        var clone = world.Instantiate(template);
+        var probe = clone.RequireComponent<Probe>();
+        Assert.Equal(["p.awake", "p.enable"], probe.Journal);
+        world.Step(0.01f);
+        Assert.Equal("p.start", probe.Journal[2]);
+    }
+
+    [Fact]
+    public void A_template_without_the_needed_component_fails_with_a_message_naming_the_type()
+    {
+        var world = new World();
+        var template = world.CreateTemplate("missile");
+        var clone = world.Instantiate(template);
+        var error = Assert.Throws<MissingComponentException>(() => clone.RequireComponent<Probe>());
+        Assert.Contains("Probe", error.Message);
+        Assert.Contains("missile", error.Message);
+    }
+
+    [Fact]
+    public void Templates_are_found_only_by_the_lookup_that_includes_them()
+    {
+        var world = new World();
+        var template = world.CreateTemplate("t");
+        template.AddComponent<Holder>();
+        Assert.Null(world.FindObjectOfType<Holder>());
+        Assert.Single(world.FindObjectsOfTypeAll<Holder>());
+        Assert.Null(world.Find("t"));
+        world.Instantiate(template);
+        Assert.NotNull(world.FindObjectOfType<Holder>());
+        Assert.Equal(2, world.FindObjectsOfTypeAll<Holder>().Count);
+    }
+
+    [Fact]
+    public void Instance_ids_are_unique_and_stable()
+    {
+        var world = new World();
+        var a = new GameObject("a");
+        var b = world.Instantiate(a);
+        var id = a.InstanceId;
+        world.Step(0.01f);
+        Assert.NotEqual(a.InstanceId, b.InstanceId);
+        Assert.Equal(id, a.InstanceId);
+    }
+
+    [Fact]
+    public void A_scene_load_keeps_only_objects_marked_to_survive_and_tells_listeners()
+    {
+        var world = new World();
+        var kept = new GameObject("kept");
+        kept.KeepAcrossSceneLoads();
+        var child = new GameObject("child");
+        child.Transform.SetParent(kept.Transform);
+        var dropped = new GameObject("dropped");
+        string? loaded = null;
+        world.SceneLoaded += name => loaded = name;
+
+        world.LoadScene("Second", w => _ = new GameObject("fresh"));
+
+        Assert.True(kept.IsAlive());
+        Assert.True(child.IsAlive());
+        Assert.True(dropped.IsAbsent());
+        Assert.NotNull(world.Find("fresh"));
+        Assert.Equal("Second", loaded);
+    }
+}
