@@ -1,0 +1,260 @@
+using System.Buffers;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Contrail.Engine.Logging;
+
+namespace Contrail.Platform.Local.Preferences;
+
+/// <summary>
+/// The persistent preference store: values live in memory and are written to one JSON file in the
+/// data folder. The host calls <see cref="EndFrame"/> at the end of every frame, so a change is on
+/// disk by the end of the frame in which it was made and a crash loses at most that frame.
+/// </summary>
+/// <remarks>
+/// Every write goes to a temporary file beside the real one, is flushed to the disk and then renamed
+/// over the real file, so at every moment the folder holds one complete copy. A file that cannot be
+/// read is moved aside (never overwritten) and the store starts empty. A write that fails is logged
+/// and retried at the next frame end; the values stay in memory. The store is meant for the main
+/// thread; the lock only keeps a stray caller from tearing a write.
+/// </remarks>
+public sealed class FilePreferenceStore : IPreferenceStore
+{
+    public const string FileName = "prefs.json";
+
+    private const string TempSuffix = ".tmp";
+
+    private readonly Lock _gate = new();
+    private readonly Dictionary<string, PreferenceValue> _values = new(StringComparer.Ordinal);
+    private readonly ArrayBufferWriter<byte> _buffer = new(4096);
+    private readonly TimeProvider _clock;
+    private readonly string _tempPath;
+    private bool _dirty;
+    private bool _writesBlocked;
+    private string? _lastFailure;
+
+    /// <param name="dataFolder">The folder that holds the file; the caller makes sure it exists.</param>
+    /// <param name="clock">Dates the name of a file moved aside; the system clock unless given.</param>
+    public FilePreferenceStore(string dataFolder, TimeProvider? clock = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        _clock = clock ?? TimeProvider.System;
+        FilePath = Path.Combine(Path.GetFullPath(dataFolder), FileName);
+        _tempPath = FilePath + TempSuffix;
+        Load();
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>How many times the file has been written by this instance.</summary>
+    internal int WriteCount { get; private set; }
+
+    public void SetInt(string key, int value) => Set(key, PreferenceValue.OfInt(value));
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        TryGet(key, PreferenceKind.Int, out var value) ? value.Bits : defaultValue;
+
+    public void SetFloat(string key, float value) => Set(key, PreferenceValue.OfFloat(value));
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        TryGet(key, PreferenceKind.Float, out var value) ? value.FloatValue : defaultValue;
+
+    public void SetString(string key, string value) => Set(key, PreferenceValue.OfString(value ?? string.Empty));
+
+    public string GetString(string key, string defaultValue = "") =>
+        TryGet(key, PreferenceKind.String, out var value) ? value.Text! : defaultValue;
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            return _values.ContainsKey(key);
+        }
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            _dirty |= _values.Remove(key);
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (_gate)
+        {
+            _dirty |= _values.Count > 0;
+            _values.Clear();
+        }
+    }
+
+    /// <summary>Writes pending changes now. A failure is logged and retried at the next frame end.</summary>
+    public void Save() => EndFrame();
+
+    /// <summary>
+    /// Writes the file if anything changed since the last write. When nothing changed it touches
+    /// no file and allocates nothing, so the host can call it every frame.
+    /// </summary>
+    public void EndFrame()
+    {
+        lock (_gate)
+        {
+            if (_dirty && !_writesBlocked)
+            {
+                Write();
+            }
+        }
+    }
+
+    private void Set(string key, PreferenceValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            // Setting the value a key already holds is not a change: code that writes a counter
+            // every frame must not cost a disk write every frame.
+            ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_values, key, out var existed);
+            if (existed && slot == value)
+            {
+                return;
+            }
+
+            slot = value;
+            _dirty = true;
+        }
+    }
+
+    private bool TryGet(string key, PreferenceKind kind, out PreferenceValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            return _values.TryGetValue(key, out value) && value.Kind == kind;
+        }
+    }
+
+    private void Load()
+    {
+        // A temporary file is only ever a write that was cut off before its rename; the real
+        // file still holds the last complete copy.
+        TryDelete(_tempPath);
+
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The file is there but out of reach. It may be fine, so it is neither moved nor
+            // written over: this run keeps its values in memory only.
+            _writesBlocked = true;
+            Log.Error($"Could not read the preferences file \"{FilePath}\" ({e.Message}); the game starts with an empty preference store and will not write to that file during this run.");
+            return;
+        }
+
+        if (PreferenceFileFormat.TryRead(bytes, _values, out var problem))
+        {
+            return;
+        }
+
+        _values.Clear();
+        MoveAside(problem);
+    }
+
+    private void MoveAside(string problem)
+    {
+        var stamp = _clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var baseName = FilePath + ".corrupt-" + stamp;
+        Exception? failure = null;
+        for (var attempt = 1; attempt <= 1000; attempt++)
+        {
+            var aside = attempt == 1 ? baseName : baseName + "-" + attempt.ToString(CultureInfo.InvariantCulture);
+            if (File.Exists(aside) || Directory.Exists(aside))
+            {
+                continue;
+            }
+
+            try
+            {
+                File.Move(FilePath, aside, overwrite: false);
+                Log.Warning($"The preferences file \"{FilePath}\" was unreadable ({problem}); it was moved to \"{aside}\" and the game starts with an empty preference store.");
+                return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failure = e;
+                if (!File.Exists(aside))
+                {
+                    break;
+                }
+            }
+        }
+
+        // Writing now would destroy the only copy of whatever the file holds.
+        _writesBlocked = true;
+        Log.Error($"The preferences file \"{FilePath}\" was unreadable ({problem}) and could not be moved aside ({failure?.Message ?? "no free name"}); the game starts with an empty preference store and will not write to that file during this run.");
+    }
+
+    private void Write()
+    {
+        _buffer.ResetWrittenCount();
+        PreferenceFileFormat.Write(_buffer, _values);
+        try
+        {
+            using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            {
+                stream.Write(_buffer.WrittenSpan);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(_tempPath, FilePath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(_tempPath);
+            ReportFailure(e);
+            return;
+        }
+
+        _dirty = false;
+        WriteCount++;
+        if (_lastFailure is not null)
+        {
+            _lastFailure = null;
+            Log.Info($"The preferences file \"{FilePath}\" was written again after the earlier failure.");
+        }
+    }
+
+    private void ReportFailure(Exception e)
+    {
+        // A full disk fails the same way every frame: say it once, and again only when the
+        // failure changes or comes back after a good write.
+        var failure = e.GetType().Name + ": " + e.Message;
+        if (failure == _lastFailure)
+        {
+            return;
+        }
+
+        _lastFailure = failure;
+        Log.Error($"Could not write the preferences file \"{FilePath}\" ({e.Message}); the values are kept in memory and the write is retried at the end of the next frame.");
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next open; the real file is what counts.
+        }
+    }
+}

@@ -1,0 +1,163 @@
+using System.Buffers;
+using System.Text.Json;
+
+namespace Contrail.Platform.Local.Preferences;
+
+/// <summary>
+/// The preferences file: {"format":"contrail-prefs","version":1,"values":{"key":{"t":"i","v":5},...}}.
+/// "t" is "i" (int), "f" (float) or "s" (string). A float's "v" is its raw 32-bit pattern as an
+/// integer, because decimal text cannot carry every float exactly (NaN payloads) and JSON has no
+/// spelling for NaN or the infinities.
+/// </summary>
+internal static class PreferenceFileFormat
+{
+    public const string FormatName = "contrail-prefs";
+    public const int Version = 1;
+
+    private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
+
+    public static void Write(IBufferWriter<byte> output, Dictionary<string, PreferenceValue> values)
+    {
+        using var writer = new Utf8JsonWriter(output, WriterOptions);
+        writer.WriteStartObject();
+        writer.WriteString("format", FormatName);
+        writer.WriteNumber("version", Version);
+        writer.WriteStartObject("values");
+        foreach (var (key, value) in values)
+        {
+            writer.WriteStartObject(key);
+            switch (value.Kind)
+            {
+                case PreferenceKind.Int:
+                    writer.WriteString("t", "i");
+                    writer.WriteNumber("v", value.Bits);
+                    break;
+                case PreferenceKind.Float:
+                    writer.WriteString("t", "f");
+                    writer.WriteNumber("v", value.Bits);
+                    break;
+                default:
+                    writer.WriteString("t", "s");
+                    writer.WriteString("v", value.Text);
+                    break;
+            }
+
+            writer.WriteEndObject();
+        }
+
+        writer.WriteEndObject();
+        writer.WriteEndObject();
+        writer.Flush();
+    }
+
+    /// <summary>
+    /// Reads a whole file into <paramref name="values"/>. Any flaw rejects the whole file, and
+    /// <paramref name="problem"/> says what was wrong in words for the log; on failure
+    /// <paramref name="values"/> may hold part of the file and must be cleared by the caller.
+    /// </summary>
+    public static bool TryRead(ReadOnlyMemory<byte> bytes, Dictionary<string, PreferenceValue> values, out string problem)
+    {
+        // A hand-edited file may carry a byte order mark, which the JSON reader does not skip.
+        if (bytes.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            bytes = bytes[3..];
+        }
+
+        if (bytes.Span.Trim((ReadOnlySpan<byte>)[(byte)' ', (byte)'\t', (byte)'\r', (byte)'\n']).IsEmpty)
+        {
+            problem = "it is empty";
+            return false;
+        }
+
+        try
+        {
+            using var document = JsonDocument.Parse(bytes);
+            return TryReadDocument(document.RootElement, values, out problem);
+        }
+        catch (JsonException)
+        {
+            problem = "it is not valid JSON";
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            // Text that is not valid UTF-8 surfaces only when a string is decoded.
+            problem = "it holds text that is not valid UTF-8";
+            return false;
+        }
+    }
+
+    private static bool TryReadDocument(JsonElement root, Dictionary<string, PreferenceValue> values, out string problem)
+    {
+        if (root.ValueKind != JsonValueKind.Object
+            || !root.TryGetProperty("format", out var format)
+            || format.ValueKind != JsonValueKind.String
+            || !format.ValueEquals(FormatName))
+        {
+            problem = "it is not a Contrail preferences file";
+            return false;
+        }
+
+        if (!root.TryGetProperty("version", out var version)
+            || version.ValueKind != JsonValueKind.Number
+            || !version.TryGetInt32(out var versionNumber)
+            || versionNumber != Version)
+        {
+            problem = "its version is not one this game reads";
+            return false;
+        }
+
+        if (!root.TryGetProperty("values", out var entries) || entries.ValueKind != JsonValueKind.Object)
+        {
+            problem = "it has no values";
+            return false;
+        }
+
+        foreach (var entry in entries.EnumerateObject())
+        {
+            if (!TryReadEntry(entry.Value, out var value))
+            {
+                problem = $"its entry \"{entry.Name}\" is not a valid value";
+                return false;
+            }
+
+            values[entry.Name] = value;
+        }
+
+        problem = string.Empty;
+        return true;
+    }
+
+    private static bool TryReadEntry(JsonElement entry, out PreferenceValue value)
+    {
+        value = default;
+        if (entry.ValueKind != JsonValueKind.Object
+            || !entry.TryGetProperty("t", out var type)
+            || type.ValueKind != JsonValueKind.String
+            || !entry.TryGetProperty("v", out var v))
+        {
+            return false;
+        }
+
+        if (type.ValueEquals("i") || type.ValueEquals("f"))
+        {
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var number))
+            {
+                return false;
+            }
+
+            value = type.ValueEquals("i")
+                ? PreferenceValue.OfInt(number)
+                : new PreferenceValue(PreferenceKind.Float, number, null);
+            return true;
+        }
+
+        if (type.ValueEquals("s") && v.ValueKind == JsonValueKind.String)
+        {
+            value = PreferenceValue.OfString(v.GetString()!);
+            return true;
+        }
+
+        return false;
+    }
+}

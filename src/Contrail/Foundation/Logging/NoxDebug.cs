@@ -1,0 +1,7 @@
+namespace Contrail.Foundation.Logging;
+
+/// <summary>Shortcut for an ordinary, unforced <see cref="NoxLogger"/> line.</summary>
+public static class NoxDebug
+{
+    public static void Log(string msg) => NoxLogger.Log(msg);
+}
