@@ -1,4 +1,5 @@
 using System.Reflection;
+using Contrail.Engine.Core;
 
 namespace Contrail.Foundation.Reflection;
 
@@ -28,6 +29,20 @@ public static class ReflectionHelper
         }
 
         return null;
+    }
+
+    /// <summary>The first live scene object of the named type; none when the type is not found.</summary>
+    public static object? FindClassObject(string classname)
+    {
+        var type = FindClass(classname);
+        return type is null ? null : World.Current.FindObjectOfType(type);
+    }
+
+    /// <summary>All live scene objects of the named type; none when the type is not found.</summary>
+    public static List<Component>? FindClassObjects(string classname)
+    {
+        var type = FindClass(classname);
+        return type is null ? null : World.Current.FindObjectsOfType(type);
     }
 
     /// <summary>
