@@ -2,15 +2,18 @@ namespace Contrail.Engine.Rendering;
 
 /// <summary>
 /// Sprites filed by the grid cells their bounds touch, so a camera looks only at the cells it
-/// sees. A sprite that spans very many cells goes on a short list that every query scans instead.
+/// sees. Each cell keeps the bounds beside the sprite, so a query reads only the cells' arrays and
+/// touches a sprite object only when it is in view; a sprite in several cells is reported by the
+/// first of its cells that the query covers. A sprite that spans very many cells goes on a short
+/// list that every query scans instead.
 /// </summary>
 internal sealed class SpatialGrid(float cellSize)
 {
     private const int OversizeCells = 64;
 
-    private readonly Dictionary<long, HashSet<SpriteRenderer>> _cells = [];
+    private readonly Dictionary<long, List<Entry>> _cells = new(CellKeyComparer.Instance);
     private readonly List<SpriteRenderer> _oversize = [];
-    private readonly Stack<HashSet<SpriteRenderer>> _spare = new();
+    private readonly Stack<List<Entry>> _spare = new();
     private int _queryStamp;
 
     public float CellSize { get; } = cellSize;
@@ -31,18 +34,19 @@ internal sealed class SpatialGrid(float cellSize)
         }
 
         r.Oversize = false;
+        var entry = new Entry(r, r.Bounds, range);
         for (var x = range.MinX; x <= range.MaxX; x++)
         {
             for (var z = range.MinZ; z <= range.MaxZ; z++)
             {
                 var key = Key(x, z);
-                if (!_cells.TryGetValue(key, out var set))
+                if (!_cells.TryGetValue(key, out var list))
                 {
-                    set = _spare.Count > 0 ? _spare.Pop() : [];
-                    _cells[key] = set;
+                    list = _spare.Count > 0 ? _spare.Pop() : [];
+                    _cells[key] = list;
                 }
 
-                set.Add(r);
+                list.Add(entry);
             }
         }
     }
@@ -68,16 +72,31 @@ internal sealed class SpatialGrid(float cellSize)
             for (var z = range.MinZ; z <= range.MaxZ; z++)
             {
                 var key = Key(x, z);
-                if (_cells.TryGetValue(key, out var set) && set.Remove(r) && set.Count == 0)
+                if (!_cells.TryGetValue(key, out var list))
+                {
+                    continue;
+                }
+
+                for (var i = 0; i < list.Count; i++)
+                {
+                    if (ReferenceEquals(list[i].Sprite, r))
+                    {
+                        list[i] = list[^1];
+                        list.RemoveAt(list.Count - 1);
+                        break;
+                    }
+                }
+
+                if (list.Count == 0)
                 {
                     _cells.Remove(key);
-                    _spare.Push(set);
+                    _spare.Push(list);
                 }
             }
         }
     }
 
-    /// <summary>Re-files a sprite whose bounds changed; cheap when it stayed in the same cells.</summary>
+    /// <summary>Re-files a sprite whose bounds changed; cheaper when it stayed in the same cells.</summary>
     public void Update(SpriteRenderer r)
     {
         if (!r.InIndex)
@@ -85,14 +104,32 @@ internal sealed class SpatialGrid(float cellSize)
             return;
         }
 
-        var range = RangeOf(r.Bounds);
-        if (range == r.Cells && !r.Oversize)
+        var bounds = r.Bounds;
+        var range = RangeOf(bounds);
+        if (range != r.Cells || r.Oversize || range.CellCount > OversizeCells)
         {
+            Remove(r);
+            Insert(r);
             return;
         }
 
-        Remove(r);
-        Insert(r);
+        // Same cells: only the bounds kept beside the sprite change.
+        var entry = new Entry(r, bounds, range);
+        for (var x = range.MinX; x <= range.MaxX; x++)
+        {
+            for (var z = range.MinZ; z <= range.MaxZ; z++)
+            {
+                var list = _cells[Key(x, z)];
+                for (var i = 0; i < list.Count; i++)
+                {
+                    if (ReferenceEquals(list[i].Sprite, r))
+                    {
+                        list[i] = entry;
+                        break;
+                    }
+                }
+            }
+        }
     }
 
     /// <summary>Adds every sprite whose bounds meet <paramref name="view"/> to <paramref name="into"/>, each once.</summary>
@@ -106,9 +143,9 @@ internal sealed class SpatialGrid(float cellSize)
             {
                 for (var z = range.MinZ; z <= range.MaxZ; z++)
                 {
-                    if (_cells.TryGetValue(Key(x, z), out var set))
+                    if (_cells.TryGetValue(Key(x, z), out var list))
                     {
-                        Collect(set, view, into, stamp);
+                        Collect(list, x, z, range, view, into);
                     }
                 }
             }
@@ -116,13 +153,13 @@ internal sealed class SpatialGrid(float cellSize)
         else
         {
             // A view wider than the filled part of the grid: walking the filled cells is cheaper.
-            foreach (var (key, set) in _cells)
+            foreach (var (key, list) in _cells)
             {
                 var cx = (int)(key >> 32);
                 var cz = (int)key;
                 if (cx >= range.MinX && cx <= range.MaxX && cz >= range.MinZ && cz <= range.MaxZ)
                 {
-                    Collect(set, view, into, stamp);
+                    Collect(list, cx, cz, range, view, into);
                 }
             }
         }
@@ -137,19 +174,16 @@ internal sealed class SpatialGrid(float cellSize)
         }
     }
 
-    private static void Collect(HashSet<SpriteRenderer> set, in Bounds2D view, List<SpriteRenderer> into, int stamp)
+    private static void Collect(List<Entry> list, int cx, int cz, in CellRange query, in Bounds2D view, List<SpriteRenderer> into)
     {
-        foreach (var r in set)
+        foreach (var e in list)
         {
-            if (r.QueryStamp == stamp)
+            // Report a sprite only from the first of its cells inside the query, so once in all.
+            var firstX = Math.Max(e.Cells.MinX, query.MinX);
+            var firstZ = Math.Max(e.Cells.MinZ, query.MinZ);
+            if (cx == firstX && cz == firstZ && e.Bounds.Intersects(view))
             {
-                continue;
-            }
-
-            r.QueryStamp = stamp;
-            if (r.Bounds.Intersects(view))
-            {
-                into.Add(r);
+                into.Add(e.Sprite);
             }
         }
     }
@@ -166,4 +200,19 @@ internal sealed class SpatialGrid(float cellSize)
     }
 
     private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+
+    private readonly record struct Entry(SpriteRenderer Sprite, Bounds2D Bounds, CellRange Cells);
+
+    /// <summary>
+    /// Cell keys pack two small integers; the default hash of a long (its halves xor-ed) sends
+    /// every cell on a diagonal to the same bucket, so mix the bits instead.
+    /// </summary>
+    private sealed class CellKeyComparer : IEqualityComparer<long>
+    {
+        public static readonly CellKeyComparer Instance = new();
+
+        public bool Equals(long x, long y) => x == y;
+
+        public int GetHashCode(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
+    }
 }
