@@ -1,6 +1,71 @@
+using Contrail.Desktop.Configuration;
+using Contrail.Desktop.Hosting;
+
 namespace Contrail.Desktop;
 
+/// <summary>
+/// The desktop program. Exit codes: 0 for a normal end, 1 for an unhandled fault (logged with its
+/// stack trace and written to standard error) or a window asked for where no display is, 2 for a
+/// command line or settings that cannot be used.
+/// </summary>
+/// <remarks>
+/// Test hook: the environment variable CONTRAIL_FAULT_AT_FRAME=N makes the game throw from inside
+/// frame N, so the fault path can be tested end to end. It is not a setting and appears in no help.
+/// </remarks>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public const int ExitOk = 0;
+
+    public const int ExitFault = 1;
+
+    public const int ExitUsage = 2;
+
+    public static int Main(string[] args)
+    {
+        ProcessFaults.Hook();
+        var outcome = new HostCommandLine().Parse(args);
+        if (outcome.IsUsageError)
+        {
+            foreach (var error in outcome.Errors)
+            {
+                Console.Error.WriteLine(error);
+            }
+
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return ExitUsage;
+        }
+
+        if (outcome.IsInformationRequest)
+        {
+            return outcome.ParseResult.Invoke();
+        }
+
+        DesktopHost? host = null;
+        try
+        {
+            host = DesktopHost.Open(outcome.Options!, HostConfiguration.DefaultSettingsFile);
+            return host.Run();
+        }
+        catch (SettingsException e)
+        {
+            Engine.Logging.Log.Error(e.Message);
+            Console.Error.WriteLine(e.Message);
+            return ExitUsage;
+        }
+        catch (DisplayUnavailableException e)
+        {
+            Engine.Logging.Log.Error(e.Message);
+            Console.Error.WriteLine(e.Message);
+            return ExitFault;
+        }
+        catch (Exception e)
+        {
+            ProcessFaults.ReportFatal(e);
+            return ExitFault;
+        }
+        finally
+        {
+            host?.Dispose();
+        }
+    }
 }

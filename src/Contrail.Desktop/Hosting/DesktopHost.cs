@@ -1,0 +1,216 @@
+using System.Globalization;
+using System.Reflection;
+using System.Runtime.InteropServices;
+using Contrail.Desktop.Configuration;
+using Contrail.Desktop.Demo;
+using Contrail.Desktop.Logging;
+using Contrail.Engine.Core;
+using Contrail.Engine.Logging;
+using Contrail.Foundation.Cryptography;
+using Contrail.Platform;
+using Contrail.Platform.Local.Preferences;
+using Microsoft.Extensions.Configuration;
+
+namespace Contrail.Desktop.Hosting;
+
+/// <summary>
+/// Composes the program: configuration, data folder, log, preference store, world and scene,
+/// then runs the frame loop (in a window, or headless) and shuts down in order.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly FileLogSink _fileLog;
+    private readonly ConsoleLogSink? _consoleLog;
+    private readonly List<PosixSignalRegistration> _signals = [];
+    private volatile bool _stopRequested;
+    private bool _disposed;
+
+    private DesktopHost(HostOptions options, IConfigurationRoot configuration, HostSettings settings, string dataFolder, FileLogSink fileLog, ConsoleLogSink? consoleLog)
+    {
+        Options = options;
+        Configuration = configuration;
+        Settings = settings;
+        DataFolderPath = dataFolder;
+        _fileLog = fileLog;
+        _consoleLog = consoleLog;
+    }
+
+    public HostOptions Options { get; }
+
+    /// <summary>The merged settings (file, environment, command line), for the parts of the system that read their own keys.</summary>
+    public IConfigurationRoot Configuration { get; }
+
+    public HostSettings Settings { get; }
+
+    public string DataFolderPath { get; }
+
+    /// <summary>The running world; null until <see cref="Run"/> made it.</summary>
+    public World? World { get; private set; }
+
+    public FilePreferenceStore? Preferences { get; private set; }
+
+    public static string Version =>
+        typeof(DesktopHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(DesktopHost).Assembly.GetName().Version?.ToString()
+        ?? "0.0.0";
+
+    /// <summary>
+    /// Reads the settings and opens the log. A settings problem throws <see cref="SettingsException"/>.
+    /// From here on every fault lands in the log, as long as the host is disposed after it is reported.
+    /// </summary>
+    public static DesktopHost Open(HostOptions options, string settingsFile)
+    {
+        var configuration = HostConfiguration.Build(settingsFile, options.ToConfigurationOverrides());
+        var settings = HostConfiguration.Bind(configuration);
+        var dataFolder = DataFolder.Resolve(settings.Data.Directory);
+        var fileLog = new FileLogSink(dataFolder);
+        Log.AddSink(fileLog);
+        ConsoleLogSink? consoleLog = null;
+        if (options.LogToConsole)
+        {
+            consoleLog = new ConsoleLogSink();
+            Log.AddSink(consoleLog);
+        }
+
+        Log.Info($"Contrail {Version} (.NET {Environment.Version}, {RuntimeInformation.OSDescription}, {RuntimeInformation.ProcessArchitecture}).");
+        Log.Info($"Data folder: {dataFolder}");
+        Log.Info($"Options: {options.Describe()}");
+        var fileNote = File.Exists(settingsFile) ? string.Empty : " (missing: built-in values)";
+        Log.Info($"Settings: file \"{Path.GetFullPath(settingsFile)}\"{fileNote}, window {settings.Window.Width}x{settings.Window.Height}, audio {(settings.Audio.Enabled ? "on" : "off")}.");
+        return new DesktopHost(options, configuration, settings, dataFolder, fileLog, consoleLog);
+    }
+
+    /// <summary>Runs the frame loop to its end and shuts down; answers the exit code (0).</summary>
+    public int Run()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (World is not null)
+        {
+            throw new InvalidOperationException("A host runs once.");
+        }
+
+        ConfigureCryptography(Configuration);
+        World = new World();
+        World.Screen.SetSize(Settings.Window.Width, Settings.Window.Height);
+        Preferences = new FilePreferenceStore(DataFolderPath);
+        PlayerPrefs.Install(Preferences);
+        Log.Info($"Preferences: {Preferences.FilePath}");
+
+        // Every change is on disk by the end of the frame that made it.
+        World.FrameEnded += Preferences.EndFrame;
+        BuildScene(World);
+        ListenForStopSignals();
+        int frames;
+        if (Options.Headless)
+        {
+            Log.Info(Options.Frames is { } n ? $"Headless: {n} frames on a fixed 60 Hz clock." : "Headless: running on a 60 Hz clock until stopped (Ctrl+C).");
+            Log.Info("Audio: headless; no sound device is opened.");
+            frames = HeadlessLoop.Run(World, Options.Frames, () => _stopRequested);
+            Shutdown(World, Preferences);
+        }
+        else
+        {
+            var world = World;
+            var preferences = Preferences;
+            frames = new WindowLoop(world, Options, Settings, () => _stopRequested).Run(() => Shutdown(world, preferences));
+        }
+
+        Log.Info($"Exit: {frames} frames, {World.Time.RealtimeSinceStartup.ToString("0.00", CultureInfo.InvariantCulture)} s on the world's clock.");
+        return 0;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        foreach (var signal in _signals)
+        {
+            signal.Dispose();
+        }
+
+        if (World is not null && Preferences is not null)
+        {
+            World.FrameEnded -= Preferences.EndFrame;
+            PlayerPrefs.Install(null);
+        }
+
+        RemoveSinks(_fileLog, _consoleLog);
+    }
+
+    private static void ConfigureCryptography(IConfiguration configuration)
+    {
+        var passDefault = configuration[CryptographyHelper.PASS_DEFAULT_SETTING];
+        if (string.IsNullOrEmpty(passDefault))
+        {
+            Log.Warning($"Cryptography: the setting \"{CryptographyHelper.PASS_DEFAULT_SETTING}\" is not set; encryption with the default pass phrase is unavailable.");
+            return;
+        }
+
+        try
+        {
+            CryptographyHelper.Configure(passDefault);
+        }
+        catch (ArgumentException e)
+        {
+            // The message names the setting, never its value.
+            throw new SettingsException(e.Message.Split(" (Parameter")[0], e);
+        }
+    }
+
+    private static void RemoveSinks(FileLogSink fileLog, ConsoleLogSink? consoleLog)
+    {
+        if (consoleLog is not null)
+        {
+            Log.RemoveSink(consoleLog);
+        }
+
+        Log.RemoveSink(fileLog);
+        fileLog.Dispose();
+    }
+
+    private static void BuildScene(World world)
+    {
+        DemoScene.Build(world);
+        var faultAt = Environment.GetEnvironmentVariable(FaultInjector.Variable);
+        if (string.IsNullOrEmpty(faultAt))
+        {
+            return;
+        }
+
+        if (int.TryParse(faultAt, NumberStyles.None, CultureInfo.InvariantCulture, out var frame) && frame > 0)
+        {
+            Log.Warning($"Test hook: {FaultInjector.Variable}={frame}; the game will throw at frame {frame}.");
+            var hook = new GameObject("Host fault injector");
+            hook.KeepAcrossSceneLoads();
+            hook.AddComponent<FaultInjector>().AtFrame = frame;
+        }
+        else
+        {
+            Log.Warning($"Test hook: {FaultInjector.Variable}=\"{faultAt}\" is not a frame number above 0; ignored.");
+        }
+    }
+
+    /// <summary>The last steps of a run, in order: the game hears it quits, then the preferences reach the disk.</summary>
+    private static void Shutdown(World world, FilePreferenceStore preferences)
+    {
+        world.Quit();
+        preferences.Save();
+    }
+
+    private void ListenForStopSignals()
+    {
+        // Ctrl+C or a service stop ends the loop after the current frame, so shutdown runs in order.
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            _signals.Add(PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                _stopRequested = true;
+            }));
+        }
+    }
+}

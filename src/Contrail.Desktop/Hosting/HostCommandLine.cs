@@ -1,0 +1,124 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Contrail.Desktop.Hosting;
+
+/// <summary>The program's command line: the options, their parsing, and their binding to <see cref="HostOptions"/>.</summary>
+public sealed class HostCommandLine
+{
+    private readonly Option<bool> _headless = new("--headless")
+    {
+        Description = "Run without a window on a fixed 60 Hz clock.",
+    };
+
+    private readonly Option<int?> _frames = new("--frames")
+    {
+        Description = "Run this many frames, then exit (headless: as fast as possible).",
+        HelpName = "N",
+    };
+
+    private readonly Option<string?> _dataDir = new("--data-dir")
+    {
+        Description = "The folder for preferences and the log file (default: the per-user data folder).",
+        HelpName = "PATH",
+    };
+
+    private readonly Option<bool> _logConsole = new("--log-console")
+    {
+        Description = "Also write the log to standard output.",
+    };
+
+    private readonly Option<string?> _screenshot = new("--screenshot")
+    {
+        Description = "Write a PNG of the window after the last frame of --frames (or after frame 60 without it).",
+        HelpName = "PATH",
+    };
+
+    private readonly Option<int?> _width = new("--width")
+    {
+        Description = "Window width in pixels.",
+        HelpName = "PIXELS",
+    };
+
+    private readonly Option<int?> _height = new("--height")
+    {
+        Description = "Window height in pixels.",
+        HelpName = "PIXELS",
+    };
+
+    private readonly Option<bool> _autopilot = new("--autopilot")
+    {
+        Description = "Reserved for automated play.",
+    };
+
+    private readonly Option<float?> _seconds = new("--seconds")
+    {
+        Description = "Reserved: run for this many seconds.",
+        HelpName = "S",
+        CustomParser = ParseSeconds,
+    };
+
+    private readonly Option<int?> _seed = new("--seed")
+    {
+        Description = "Reserved: the seed of the random generators.",
+        HelpName = "N",
+    };
+
+    public HostCommandLine()
+    {
+        Root = new RootCommand("Contrail, the arcade game, on the desktop.")
+        {
+            _headless, _frames, _dataDir, _logConsole, _screenshot, _width, _height, _autopilot, _seconds, _seed,
+        };
+    }
+
+    public RootCommand Root { get; }
+
+    /// <summary>
+    /// Parses and validates. The outcome has errors (a usage error), or options (run the game), or
+    /// neither: the line asked for help or the version, which <see cref="CommandLineOutcome.ParseResult"/> answers when invoked.
+    /// </summary>
+    public CommandLineOutcome Parse(IReadOnlyList<string> args)
+    {
+        var result = Root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            return new CommandLineOutcome(result, null, result.Errors.Select(e => e.Message).ToList());
+        }
+
+        if (result.Action is not null)
+        {
+            return new CommandLineOutcome(result, null, []);
+        }
+
+        var options = new HostOptions
+        {
+            Headless = result.GetValue(_headless),
+            Frames = result.GetValue(_frames),
+            DataDirectory = result.GetValue(_dataDir),
+            LogToConsole = result.GetValue(_logConsole),
+            ScreenshotPath = result.GetValue(_screenshot),
+            Width = result.GetValue(_width),
+            Height = result.GetValue(_height),
+            Autopilot = result.GetValue(_autopilot),
+            Seconds = result.GetValue(_seconds),
+            Seed = result.GetValue(_seed),
+        };
+        var errors = options.Validate();
+        return errors.Count > 0 ? new CommandLineOutcome(result, null, errors) : new CommandLineOutcome(result, options, []);
+    }
+
+    // The built-in parser follows the current culture; a command line reads the same everywhere.
+    private static float? ParseSeconds(ArgumentResult result)
+    {
+        var token = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
+        if (float.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds))
+        {
+            return seconds;
+        }
+
+        result.AddError($"Cannot parse argument '{token}' for option '--seconds' as a number of seconds.");
+        return null;
+    }
+}

@@ -1,0 +1,197 @@
+using System.Diagnostics;
+using Contrail.Desktop.Audio;
+using Contrail.Desktop.Configuration;
+using Contrail.Desktop.Input;
+using Contrail.Desktop.Rendering;
+using Contrail.Engine.Core;
+using Contrail.Engine.Logging;
+using Raylib_cs;
+
+namespace Contrail.Desktop.Hosting;
+
+/// <summary>
+/// Runs the world in a Raylib window on real time: input, one step, drawing, once a frame, until
+/// the window closes, a stop is requested, or the frame count of --frames is reached.
+/// </summary>
+internal sealed class WindowLoop(World world, HostOptions options, HostSettings settings, Func<bool> stopRequested)
+{
+    public const string WindowTitle = "Contrail";
+
+    /// <summary>Without --frames a screenshot is taken after this many frames, and the game goes on.</summary>
+    public const int DefaultScreenshotFrame = 60;
+
+    /// <summary>The frame rate while the game is paused in the background: enough to notice focus coming back.</summary>
+    private const int BackgroundFrameRate = 15;
+
+    /// <summary>The cap when the game asks for "as fast as it can" and the display does not pace the frames.</summary>
+    private const int UncappedFallbackFrameRate = 60;
+
+    private int _appliedFrameRate = int.MinValue;
+
+    /// <summary>Runs the frames; <paramref name="beforeClose"/> runs after the last one, while the window and the sound device are still open.</summary>
+    public int Run(Action beforeClose)
+    {
+        if (DisplayProbe.WhyNoDisplay() is { } why)
+        {
+            throw new DisplayUnavailableException(why);
+        }
+
+        var flags = ConfigFlags.ResizableWindow;
+        if (settings.Window.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        // Raylib's own chatter stays off the console; its warnings and errors still show.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(settings.Window.Width, settings.Window.Height, WindowTitle);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new DisplayUnavailableException("The window could not be opened; see Raylib's warnings above. Run with --headless where there is no display.");
+        }
+
+        RaylibAudio? audio = null;
+        var renderer = new RaylibRenderer();
+        try
+        {
+            Raylib.SetWindowMinSize(HostOptions.MinimumWindowSize, HostOptions.MinimumWindowSize);
+
+            // Escape belongs to the game (back, pause); closing the window is the way out.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Log.Info($"Window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, vsync {(settings.Window.VSync ? "on" : "off")}, pause on focus loss {(settings.Window.PauseOnFocusLoss ? "on" : "off")}.");
+
+            if (settings.Audio.Enabled)
+            {
+                audio = RaylibAudio.TryOpen();
+            }
+            else
+            {
+                Log.Info("Audio: disabled by the setting \"Audio:Enabled\"; running silent.");
+            }
+
+            world.Audio.Backend = audio;
+            world.Rendering.BuildDrawList = true;
+            var frames = Loop(renderer);
+            beforeClose();
+            return frames;
+        }
+        finally
+        {
+            world.Audio.Backend = null;
+            audio?.Dispose();
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int Loop(RaylibRenderer renderer)
+    {
+        var input = new RaylibInput();
+        var screenshotFrame = options.ScreenshotPath is null ? -1 : options.Frames ?? DefaultScreenshotFrame;
+        bool focused = Raylib.IsWindowFocused();
+        var paused = false;
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed;
+        var stepped = 0;
+        while (!Raylib.WindowShouldClose() && !stopRequested())
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+
+            bool nowFocused = Raylib.IsWindowFocused();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                world.SetFocus(focused);
+                var pause = settings.Window.PauseOnFocusLoss && !focused;
+                if (pause != paused)
+                {
+                    paused = pause;
+                    world.SetPaused(paused);
+                    Log.Info(paused ? "Window: focus lost; the game is paused." : "Window: focus back; the game goes on.");
+                }
+            }
+
+            ApplyFrameRate(paused ? BackgroundFrameRate : world.Time.TargetFrameRate);
+            var width = Raylib.GetScreenWidth();
+            var height = Raylib.GetScreenHeight();
+            world.Screen.SetSize(width, height);
+            world.Screen.Dpi = 96f * Raylib.GetWindowScaleDPI().X;
+
+            var now = clock.Elapsed;
+            var delta = (float)(now - last).TotalSeconds;
+            last = now;
+            if (!paused)
+            {
+                input.Feed(world, height);
+                world.Step(delta);
+                stepped++;
+            }
+
+            // While paused the last frame's draw list is drawn again, so the window is not left blank.
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            renderer.Draw(world.Rendering.DrawList, width, height);
+            if (stepped == screenshotFrame && !paused)
+            {
+                SaveScreenshot(options.ScreenshotPath!);
+                screenshotFrame = -1;
+            }
+
+            Raylib.EndDrawing();
+            if (options.Frames is { } count && stepped >= count)
+            {
+                break;
+            }
+        }
+
+        return stepped;
+    }
+
+    private void ApplyFrameRate(int target)
+    {
+        if (target <= 0)
+        {
+            // With vsync the display paces the frames; without it a cap keeps a core from spinning.
+            target = settings.Window.VSync ? 0 : UncappedFallbackFrameRate;
+        }
+
+        if (target != _appliedFrameRate)
+        {
+            _appliedFrameRate = target;
+            Raylib.SetTargetFPS(target);
+        }
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        // Raylib's own screenshot call writes beside the working directory; reading the screen
+        // and exporting it lets the caller's path stand as given.
+        var fullPath = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(fullPath);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        // Draw what is batched so far, then read the back buffer before it is swapped away.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, fullPath))
+            {
+                throw new IOException($"The screenshot could not be written to \"{fullPath}\".");
+            }
+
+            Log.Info($"Screenshot: \"{fullPath}\" ({image.Width}x{image.Height}).");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,244 @@
+using System.Numerics;
+using Contrail.Engine.Rendering;
+using Raylib_cs;
+using EngineColor = Contrail.Engine.Rendering.Color;
+using RayColor = Raylib_cs.Color;
+
+namespace Contrail.Desktop.Rendering;
+
+/// <summary>
+/// Draws the engine's draw list with Raylib. The engine speaks in pixels with the origin at the
+/// bottom left and counter-clockwise turns; Raylib's origin is the top left with y down, so every
+/// y is flipped and every turn negated here, and nowhere else. Pictures are uploaded once per
+/// sprite and kept until <see cref="Dispose"/>, which must run while the window is still open.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
+{
+    private readonly Dictionary<int, Texture2D> _textures = [];
+    private readonly List<Vector2> _fan = [];
+    private Font? _font;
+
+    public int TextureCount => _textures.Count;
+
+    public void Draw(DrawList list, int screenWidth, int screenHeight)
+    {
+        foreach (ref readonly var command in list.AsSpan())
+        {
+            switch (command.Kind)
+            {
+                case DrawKind.Clear:
+                    DrawClear(command, screenHeight);
+                    break;
+                case DrawKind.Quad:
+                    DrawQuad(command, screenHeight);
+                    break;
+                case DrawKind.Text:
+                    DrawText(command, screenHeight);
+                    break;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var texture in _textures.Values)
+        {
+            Raylib.UnloadTexture(texture);
+        }
+
+        _textures.Clear();
+    }
+
+    private static RayColor ToRay(EngineColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
+
+    private static void DrawClear(in DrawCommand c, int screenHeight)
+    {
+        var rect = new Rectangle(c.X - (c.W * 0.5f), screenHeight - (c.Y + (c.H * 0.5f)), c.W, c.H);
+        Raylib.DrawRectangleRec(rect, ToRay(c.Color));
+    }
+
+    private void DrawQuad(in DrawCommand c, int screenHeight)
+    {
+        var tint = ToRay(c.Color);
+        if (tint.A == 0 || c.W <= 0f || c.H <= 0f)
+        {
+            return;
+        }
+
+        var amount = c.Fill == FillMethod.None ? 1f : Math.Clamp(c.FillAmount, 0f, 1f);
+        if (amount <= 0f)
+        {
+            return;
+        }
+
+        Texture2D? texture = c.Sprite is null ? null : TextureFor(c.Sprite);
+        if (c.Fill == FillMethod.Radial360 && amount < 1f)
+        {
+            DrawRadial(c, texture, tint, amount, screenHeight);
+            return;
+        }
+
+        // The cut of a horizontal fill keeps the left part, of a vertical one the bottom part;
+        // the origin stays the full quad's centre, so the cut turns with the whole.
+        var w = c.W;
+        var h = c.H;
+        var dest = new Rectangle(c.X, screenHeight - c.Y, w, h);
+        var origin = new Vector2(w * 0.5f, h * 0.5f);
+        float su = 0f, sv = 0f, sw = 1f, sh = 1f;
+        if (c.Fill == FillMethod.Horizontal)
+        {
+            dest.Width = w * amount;
+            sw = amount;
+            su = c.FlipX ? 1f - amount : 0f;
+        }
+        else if (c.Fill == FillMethod.Vertical)
+        {
+            dest.Height = h * amount;
+            origin.Y = (h * amount) - (h * 0.5f);
+            sv = 1f - amount;
+            sh = amount;
+        }
+
+        var rotation = -c.Rotation;
+        if (texture is not { } t)
+        {
+            Raylib.DrawRectanglePro(dest, origin, rotation, tint);
+            return;
+        }
+
+        var source = new Rectangle(su * t.Width, sv * t.Height, sw * t.Width, sh * t.Height);
+        if (c.FlipX)
+        {
+            // A negative source width mirrors the picture.
+            source.Width = -source.Width;
+        }
+
+        Raylib.DrawTexturePro(t, source, dest, origin, rotation, tint);
+    }
+
+    private void DrawRadial(in DrawCommand c, Texture2D? texture, RayColor tint, float amount, int screenHeight)
+    {
+        RadialFill.Fan(amount, _fan);
+        if (_fan.Count < 3)
+        {
+            return;
+        }
+
+        var radians = c.Rotation * (MathF.PI / 180f);
+        var cos = MathF.Cos(radians);
+        var sin = MathF.Sin(radians);
+        var centre = new Vector2(c.X, c.Y);
+        var size = new Vector2(c.W, c.H);
+        var flip = c.FlipX;
+        Vector2 ToScreen(Vector2 uv)
+        {
+            var local = (uv - new Vector2(0.5f, 0.5f)) * size;
+            var turned = new Vector2((local.X * cos) - (local.Y * sin), (local.X * sin) + (local.Y * cos));
+            return new Vector2(centre.X + turned.X, screenHeight - (centre.Y + turned.Y));
+        }
+
+        void Vertex(Vector2 uv)
+        {
+            Rlgl.TexCoord2f(flip ? 1f - uv.X : uv.X, 1f - uv.Y);
+            var p = ToScreen(uv);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+
+        var triangles = _fan.Count - 2;
+        Rlgl.CheckRenderBatchLimit(triangles * 3);
+        Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (var i = 1; i <= triangles; i++)
+        {
+            var a = _fan[0];
+            var b = _fan[i];
+            var d = _fan[i + 1];
+
+            // Raylib draws the triangles whose corners run counter-clockwise on the screen.
+            var pa = ToScreen(a);
+            var pb = ToScreen(b);
+            var pd = ToScreen(d);
+            var cross = ((pb.X - pa.X) * (pd.Y - pa.Y)) - ((pb.Y - pa.Y) * (pd.X - pa.X));
+            Vertex(a);
+            if (cross <= 0f)
+            {
+                Vertex(b);
+                Vertex(d);
+            }
+            else
+            {
+                Vertex(d);
+                Vertex(b);
+            }
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawText(in DrawCommand c, int screenHeight)
+    {
+        if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0f)
+        {
+            return;
+        }
+
+        var tint = ToRay(c.Color);
+        if (tint.A == 0)
+        {
+            return;
+        }
+
+        var font = _font ??= Raylib.GetFontDefault();
+        var fontSize = c.FontSize;
+        var spacing = fontSize / 10f;
+        var box = new Vector2(c.W, c.H);
+        var position = new Vector2(c.X, screenHeight - c.Y);
+        var lines = c.Text.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].TrimEnd('\r');
+            if (line.Length == 0)
+            {
+                continue;
+            }
+
+            var size = Raylib.MeasureTextEx(font, line, fontSize, spacing);
+            var offset = TextLayout.LineOffset(box, c.Align, size, i, lines.Length, fontSize);
+
+            // The origin is the box's centre seen from the line's top left, so the turn is the box's.
+            var origin = (box * 0.5f) - offset;
+            Raylib.DrawTextPro(font, line, position, origin, -c.Rotation, fontSize, spacing, tint);
+        }
+    }
+
+    private Texture2D TextureFor(Sprite sprite)
+    {
+        if (_textures.TryGetValue(sprite.Id, out var texture))
+        {
+            return texture;
+        }
+
+        fixed (byte* pixels = sprite.Pixels)
+        {
+            // Raylib copies the pixels to the GPU; the image only borrows the managed array.
+            var image = new Image
+            {
+                Data = pixels,
+                Width = sprite.Width,
+                Height = sprite.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        _textures[sprite.Id] = texture;
+        return texture;
+    }
+}

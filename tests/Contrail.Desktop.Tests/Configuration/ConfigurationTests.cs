@@ -1,0 +1,126 @@
+using Contrail.Desktop.Configuration;
+using Contrail.Desktop.Tests.Support;
+using Contrail.Foundation.Cryptography;
+
+namespace Contrail.Desktop.Tests.Configuration;
+
+public sealed class ConfigurationTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    // A prefix of its own keeps these variables away from every other test and child process.
+    private readonly string _prefix = $"CONTRAIL_TEST_{Guid.NewGuid():N}_";
+    private readonly List<string> _variables = [];
+
+    public void Dispose()
+    {
+        foreach (var name in _variables)
+        {
+            Environment.SetEnvironmentVariable(name, null);
+        }
+
+        _folder.Dispose();
+    }
+
+    [Theory]
+    [InlineData(null, null, null, 450)]
+    [InlineData(300, null, null, 300)]
+    [InlineData(300, 400, null, 400)]
+    [InlineData(300, 400, 500, 500)]
+    [InlineData(null, 400, null, 400)]
+    [InlineData(300, null, 500, 500)]
+    public void The_command_line_wins_over_the_environment_which_wins_over_the_file(int? inFile, int? inEnvironment, int? onCommandLine, int expected)
+    {
+        var file = WriteSettings(inFile is null ? "{}" : $$"""{ "Window": { "Width": {{inFile}} } }""");
+        if (inEnvironment is not null)
+        {
+            SetVariable("WINDOW__WIDTH", inEnvironment.Value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        var commandLine = onCommandLine is null
+            ? new Dictionary<string, string?>()
+            : new Dictionary<string, string?> { ["Window:Width"] = onCommandLine.Value.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+
+        var settings = HostConfiguration.Bind(HostConfiguration.Build(file, commandLine, _prefix));
+
+        Assert.Equal(expected, settings.Window.Width);
+    }
+
+    [Fact]
+    public void A_double_underscore_in_a_variable_separates_sections()
+    {
+        var file = WriteSettings("""{ "Audio": { "Enabled": true }, "Window": { "PauseOnFocusLoss": true }, "Data": { "Directory": "from-file" } }""");
+        SetVariable("AUDIO__ENABLED", "false");
+        SetVariable("WINDOW__PAUSEONFOCUSLOSS", "false");
+        SetVariable("DATA__DIRECTORY", "/tmp/from-environment");
+
+        var settings = HostConfiguration.Bind(HostConfiguration.Build(file, new Dictionary<string, string?>(), _prefix));
+
+        Assert.False(settings.Audio.Enabled);
+        Assert.False(settings.Window.PauseOnFocusLoss);
+        Assert.Equal("/tmp/from-environment", settings.Data.Directory);
+    }
+
+    [Fact]
+    public void A_missing_settings_file_leaves_the_built_in_values()
+    {
+        var settings = HostConfiguration.Bind(HostConfiguration.Build(_folder.File("absent.json"), new Dictionary<string, string?>(), _prefix));
+
+        Assert.Equal(new HostSettings(), settings);
+        Assert.True(settings.Window.PauseOnFocusLoss);
+    }
+
+    [Theory]
+    [InlineData("""{ "Window": { "Width": "wide" } }""", "Window:Width")]
+    [InlineData("""{ "Window": { "Height": 150 } }""", "The setting \"Window:Height\" must be between 200 and 16384 pixels (got 150).")]
+    [InlineData("""{ "Audio": { "Enabled": "maybe" } }""", "Audio:Enabled")]
+    public void A_value_that_cannot_be_used_is_refused_with_its_key(string json, string expected)
+    {
+        var configuration = HostConfiguration.Build(WriteSettings(json), new Dictionary<string, string?>(), _prefix);
+
+        var error = Assert.Throws<SettingsException>(() => HostConfiguration.Bind(configuration));
+
+        Assert.Contains(expected, error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_malformed_settings_file_is_refused_with_its_path()
+    {
+        var file = WriteSettings("""{ "Window": { "Width": 300, """);
+
+        var error = Assert.Throws<SettingsException>(() => HostConfiguration.Build(file, new Dictionary<string, string?>(), _prefix));
+
+        Assert.Contains(file, error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_shipped_settings_hold_the_defaults_and_a_pass_phrase_the_foundation_accepts()
+    {
+        var configuration = HostConfiguration.Build(HostConfiguration.DefaultSettingsFile, new Dictionary<string, string?>(), _prefix);
+
+        var settings = HostConfiguration.Bind(configuration);
+        var passDefault = configuration[CryptographyHelper.PASS_DEFAULT_SETTING];
+
+        Assert.Equal((450, 800), (settings.Window.Width, settings.Window.Height));
+        Assert.True(settings.Window.PauseOnFocusLoss);
+        Assert.True(settings.Audio.Enabled);
+        Assert.True(string.IsNullOrEmpty(settings.Data.Directory));
+        Assert.NotNull(passDefault);
+        Assert.Equal(33, passDefault.Length);
+        Assert.All(passDefault, c => Assert.InRange(c, ' ', '~'));
+    }
+
+    private string WriteSettings(string json)
+    {
+        var path = _folder.File("appsettings.json");
+        File.WriteAllText(path, json);
+        return path;
+    }
+
+    private void SetVariable(string key, string value)
+    {
+        var name = _prefix + key;
+        _variables.Add(name);
+        Environment.SetEnvironmentVariable(name, value);
+    }
+}

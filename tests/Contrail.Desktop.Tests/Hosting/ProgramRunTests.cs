@@ -1,0 +1,119 @@
+using Contrail.Desktop.Logging;
+using Contrail.Desktop.Tests.Support;
+
+namespace Contrail.Desktop.Tests.Hosting;
+
+/// <summary>The built program, run as a child process without a window.</summary>
+public sealed class ProgramRunTests : IDisposable
+{
+    private readonly TempFolder _data = new();
+
+    public void Dispose() => _data.Dispose();
+
+    [Fact]
+    public void A_headless_run_of_120_frames_exits_0_and_writes_its_log_to_the_data_folder()
+    {
+        var run = DesktopProgram.Run(["--headless", "--frames", "120", "--data-dir", _data.Path]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var log = File.ReadAllLines(_data.File(FileLogSink.FileName));
+        Assert.Matches(@"^\S+ INFO Contrail \S+ \(\.NET ", log[0]);
+        Assert.EndsWith($" INFO Data folder: {_data.Path}", log[1], StringComparison.Ordinal);
+        Assert.EndsWith($" INFO Options: --headless --frames 120 --data-dir {_data.Path}", log[2], StringComparison.Ordinal);
+        Assert.Contains(log, l => l.EndsWith(" INFO Exit: 120 frames, 2.00 s on the world's clock.", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.Contains(" ERROR ", StringComparison.Ordinal));
+        Assert.Empty(run.StandardOutput);
+    }
+
+    [Fact]
+    public void The_log_goes_to_standard_output_too_when_asked()
+    {
+        var run = DesktopProgram.Run(["--headless", "--frames", "3", "--data-dir", _data.Path, "--log-console"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        // Each sink stamps its own copy of a line, so the times may differ by a millisecond or two.
+        static string[] Messages(IEnumerable<string> lines) => lines.Select(l => l[(l.IndexOf(' ', StringComparison.Ordinal) + 1)..]).ToArray();
+        Assert.Equal(
+            Messages(File.ReadAllLines(_data.File(FileLogSink.FileName))),
+            Messages(run.StandardOutput.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    [Fact]
+    public void A_fault_in_the_frame_loop_exits_1_with_its_stack_trace_in_the_log_and_on_standard_error()
+    {
+        var run = DesktopProgram.Run(
+            ["--headless", "--frames", "120", "--data-dir", _data.Path],
+            new Dictionary<string, string> { ["CONTRAIL_FAULT_AT_FRAME"] = "5" });
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        var log = File.ReadAllText(_data.File(FileLogSink.FileName));
+        Assert.Contains("ERROR Unhandled fault; the game stops.", log, StringComparison.Ordinal);
+        Assert.Contains("System.InvalidOperationException: Injected fault at frame 5 (CONTRAIL_FAULT_AT_FRAME=5).", log, StringComparison.Ordinal);
+        Assert.Contains("at Contrail.Desktop.Hosting.FaultInjector.Update()", log, StringComparison.Ordinal);
+        Assert.Contains("at Contrail.Engine.Core.World.Step(", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("INFO Exit:", log, StringComparison.Ordinal);
+        Assert.Contains("Injected fault at frame 5", run.StandardError, StringComparison.Ordinal);
+        Assert.Contains("at Contrail.Desktop.Hosting.FaultInjector.Update()", run.StandardError, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_preference_changed_in_a_run_that_crashes_later_is_on_disk_for_the_next_run()
+    {
+        // The demo counts its runs in the preference store before the first frame; the faulty run
+        // never reaches its orderly save, so only the end-of-frame write can have kept the count.
+        var crashed = DesktopProgram.Run(
+            ["--headless", "--frames", "120", "--data-dir", _data.Path],
+            new Dictionary<string, string> { ["CONTRAIL_FAULT_AT_FRAME"] = "3" });
+        var next = DesktopProgram.Run(["--headless", "--frames", "1", "--data-dir", _data.Path]);
+
+        Assert.True(crashed.ExitCode == 1, crashed.ToString());
+        Assert.True(next.ExitCode == 0, next.ToString());
+        Assert.Contains("INFO Demo: run 1 in this data folder.", File.ReadAllText(_data.File(FileLogSink.PreviousFileName)), StringComparison.Ordinal);
+        Assert.Contains("INFO Demo: run 2 in this data folder.", File.ReadAllText(_data.File(FileLogSink.FileName)), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--headless --frames 0", "", "--frames must be greater than 0 (got 0).")]
+    [InlineData("--headless --frames 1 --width 100", "", "--width must be between 200 and 16384 pixels (got 100).")]
+    [InlineData("--headless --frames 1", "CONTRAIL_WINDOW__WIDTH=wide", "Window:Width")]
+    [InlineData("--headless --frames 1", "CONTRAIL_WINDOW__HEIGHT=199", "The setting \"Window:Height\" must be between 200 and 16384 pixels (got 199).")]
+    public void A_command_line_or_setting_that_cannot_be_used_exits_2_and_says_why(string commandLine, string variable, string expected)
+    {
+        var environment = new Dictionary<string, string>();
+        if (variable.Length > 0)
+        {
+            var (name, value) = (variable[..variable.IndexOf('=')], variable[(variable.IndexOf('=') + 1)..]);
+            environment[name] = value;
+        }
+
+        var run = DesktopProgram.Run([.. commandLine.Split(' '), "--data-dir", _data.Path], environment);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains(expected, run.StandardError, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_pass_phrase_of_the_wrong_shape_exits_2_without_showing_it()
+    {
+        const string secret = "not-33-characters-but-secret";
+
+        var run = DesktopProgram.Run(
+            ["--headless", "--frames", "1", "--data-dir", _data.Path],
+            new Dictionary<string, string> { ["CONTRAIL_CRYPTOGRAPHY__PASSDEFAULT"] = secret });
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains("The setting \"Cryptography:PassDefault\" must be 33 printable ASCII characters.", run.StandardError, StringComparison.Ordinal);
+        Assert.DoesNotContain(secret, run.StandardError, StringComparison.Ordinal);
+        Assert.DoesNotContain(secret, File.ReadAllText(_data.File(FileLogSink.FileName)), StringComparison.Ordinal);
+    }
+
+    [LinuxFact]
+    public void A_window_run_where_there_is_no_display_exits_1_with_a_clear_message_instead_of_crashing()
+    {
+        var run = DesktopProgram.Run(["--frames", "1", "--data-dir", _data.Path]);
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("No display: the DISPLAY environment variable is not set.", run.StandardError, StringComparison.Ordinal);
+        Assert.Contains("ERROR No display", File.ReadAllText(_data.File(FileLogSink.FileName)), StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,80 @@
+using System.Globalization;
+using Contrail.Desktop.Demo;
+using Contrail.Desktop.Logging;
+using Contrail.Desktop.Tests.Support;
+using Raylib_cs;
+
+namespace Contrail.Desktop.Tests.Hosting;
+
+/// <summary>The built program in a real window (a private Xvfb server where the tests have no display).</summary>
+public sealed class WindowSmokeTests : IClassFixture<XvfbDisplay>, IDisposable
+{
+    private const int Width = 270;
+    private const int Height = 480;
+
+    private readonly XvfbDisplay _display;
+    private readonly TempFolder _data = new();
+
+    public WindowSmokeTests(XvfbDisplay display)
+    {
+        _display = display;
+    }
+
+    public void Dispose() => _data.Dispose();
+
+    [Fact]
+    public void A_window_run_draws_the_scene_upright_and_saves_it_as_a_png()
+    {
+        var shot = _data.File("shots/window.png");
+
+        var run = DesktopProgram.Run(
+            ["--frames", "30", "--screenshot", shot, "--width", Width.ToString(CultureInfo.InvariantCulture), "--height", Height.ToString(CultureInfo.InvariantCulture), "--data-dir", _data.Path],
+            new Dictionary<string, string> { ["DISPLAY"] = _display.Display });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(File.Exists(shot), run.ToString());
+        var log = File.ReadAllText(_data.File(FileLogSink.FileName));
+        Assert.Contains($"INFO Window: {Width}x{Height}", log, StringComparison.Ordinal);
+        Assert.Contains("INFO Exit: 30 frames", log, StringComparison.Ordinal);
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((Width, Height), (image.Width, image.Height));
+            var samples = Grid(image, 0, Height, step: 10);
+            var sky = samples.Count(c => Near(c, DemoScene.SkyColor, 8));
+            Assert.True(sky > samples.Count / 4, $"{sky} of {samples.Count} samples are sky");
+            Assert.Contains(samples, c => !Near(c, DemoScene.SkyColor, 40));
+
+            // The button is low on the screen and the title panel high: nothing is upside down.
+            var top = Grid(image, 0, Height / 4, step: 4);
+            var bottom = Grid(image, Height * 3 / 4, Height, step: 4);
+            Assert.Contains(bottom, c => Near(c, DemoScene.ButtonColor, 12));
+            Assert.DoesNotContain(top, c => Near(c, DemoScene.ButtonColor, 12));
+            Assert.Contains(top, c => c.R + c.G + c.B < 400 && c.B > c.R);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static List<Color> Grid(Image image, int fromRow, int toRow, int step)
+    {
+        var colours = new List<Color>();
+        for (var y = fromRow + (step / 2); y < toRow; y += step)
+        {
+            for (var x = step / 2; x < image.Width; x += step)
+            {
+                colours.Add(Raylib.GetImageColor(image, x, y));
+            }
+        }
+
+        return colours;
+    }
+
+    private static bool Near(Color c, Engine.Rendering.Color expected, int tolerance) =>
+        Math.Abs(c.R - (expected.R * 255f)) <= tolerance
+        && Math.Abs(c.G - (expected.G * 255f)) <= tolerance
+        && Math.Abs(c.B - (expected.B * 255f)) <= tolerance;
+}

@@ -1,0 +1,89 @@
+using System.Diagnostics;
+
+namespace Contrail.Desktop.Tests.Support;
+
+/// <summary>Runs the built program as a child process (dotnet Contrail.Desktop.dll ...), bounded by a timeout.</summary>
+public static class DesktopProgram
+{
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+
+    /// <summary>The program as its own build left it, beside its deps and runtime files and its appsettings.json.</summary>
+    public static string AssemblyPath
+    {
+        get
+        {
+            // The tests run from tests/Contrail.Desktop.Tests/bin/<Configuration>/<framework>/.
+            var testOutput = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            var framework = testOutput.Name;
+            var configuration = testOutput.Parent!.Name;
+            var root = testOutput;
+            while (root is not null && !File.Exists(Path.Combine(root.FullName, "Contrail.slnx")))
+            {
+                root = root.Parent;
+            }
+
+            if (root is null)
+            {
+                throw new InvalidOperationException($"No Contrail.slnx above {AppContext.BaseDirectory}.");
+            }
+
+            var path = Path.Combine(root.FullName, "src", "Contrail.Desktop", "bin", configuration, framework, "Contrail.Desktop.dll");
+            return File.Exists(path) ? path : throw new InvalidOperationException($"{path} is missing; build src/Contrail.Desktop first.");
+        }
+    }
+
+    /// <summary>
+    /// Runs the program with <paramref name="arguments"/>. The child sees no CONTRAIL_ variable and
+    /// no DISPLAY of the test's own environment, only those in <paramref name="environment"/>.
+    /// </summary>
+    public static ChildRun Run(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var startInfo = new ProcessStartInfo(DotnetHost())
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        startInfo.ArgumentList.Add(AssemblyPath);
+        foreach (var argument in arguments)
+        {
+            startInfo.ArgumentList.Add(argument);
+        }
+
+        foreach (var name in startInfo.Environment.Keys.ToList())
+        {
+            if (name.StartsWith("CONTRAIL_", StringComparison.OrdinalIgnoreCase) || name == "DISPLAY")
+            {
+                startInfo.Environment.Remove(name);
+            }
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            startInfo.Environment[name] = value;
+        }
+
+        using var process = Process.Start(startInfo)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException($"The program did not finish within {Timeout.TotalSeconds} s.{Environment.NewLine}stderr so far: {(errors.IsCompleted ? errors.Result : "(still open)")}");
+        }
+
+        // The streams close when the process ends; the waits only collect what is left.
+        output.Wait(Timeout);
+        errors.Wait(Timeout);
+        return new ChildRun(process.ExitCode, output.Result, errors.Result);
+    }
+
+    private static string DotnetHost()
+    {
+        // Set by the dotnet command for the processes it starts, the test host among them.
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
+    }
+}
