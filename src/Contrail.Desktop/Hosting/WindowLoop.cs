@@ -26,6 +26,9 @@ internal sealed class WindowLoop(World world, HostOptions options, HostSettings 
     /// <summary>The cap when the game asks for "as fast as it can" and the display does not pace the frames.</summary>
     private const int UncappedFallbackFrameRate = 60;
 
+    /// <summary>The bars beside a picture narrower than the window: a dusk blue that frames the sky.</summary>
+    private static readonly Color BarColor = new(28, 36, 52, 255);
+
     private int _appliedFrameRate = int.MinValue;
 
     /// <summary>Runs the frames; <paramref name="beforeClose"/> runs after the last one, while the window and the sound device are still open.</summary>
@@ -116,9 +119,13 @@ internal sealed class WindowLoop(World world, HostOptions options, HostSettings 
             }
 
             ApplyFrameRate(paused ? BackgroundFrameRate : world.Time.TargetFrameRate);
-            var width = Raylib.GetScreenWidth();
+            var windowWidth = Raylib.GetScreenWidth();
             var height = Raylib.GetScreenHeight();
+            var (barWidth, width) = Letterbox.Fit(windowWidth, height);
             world.Screen.SetSize(width, height);
+
+            // The pointer is read in the game's own area, left edge at zero.
+            Raylib.SetMouseOffset(-barWidth, 0);
             world.Screen.Dpi = 96f * Raylib.GetWindowScaleDPI().X;
 
             var now = clock.Elapsed;
@@ -133,8 +140,12 @@ internal sealed class WindowLoop(World world, HostOptions options, HostSettings 
 
             // While paused the last frame's draw list is drawn again, so the window is not left blank.
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
+            Raylib.ClearBackground(BarColor);
+            Raylib.BeginScissorMode(barWidth, 0, width, height);
+            Raylib.BeginMode2D(new Camera2D { Offset = new System.Numerics.Vector2(barWidth, 0f), Zoom = 1f });
             renderer.Draw(world.Rendering.DrawList, width, height);
+            Raylib.EndMode2D();
+            Raylib.EndScissorMode();
             if (stepped == screenshotFrame && !paused)
             {
                 SaveScreenshot(options.ScreenshotPath!);
