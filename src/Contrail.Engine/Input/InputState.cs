@@ -41,6 +41,26 @@ public sealed class InputState
 
     public bool MultiTouchEnabled { get; set; } = true;
 
+    /// <summary>
+    /// The direction to steer by stick or keys, each axis in -1..1, y up: the stick when it is
+    /// pushed, else the arrow keys or W A S D (diagonals kept at length 1).
+    /// </summary>
+    public Vector2 SteeringAxis
+    {
+        get
+        {
+            if (Stick != Vector2.Zero)
+            {
+                return Stick;
+            }
+
+            var x = (GetKey(Key.Right) || GetKey(Key.D) ? 1f : 0f) - (GetKey(Key.Left) || GetKey(Key.A) ? 1f : 0f);
+            var y = (GetKey(Key.Up) || GetKey(Key.W) ? 1f : 0f) - (GetKey(Key.Down) || GetKey(Key.S) ? 1f : 0f);
+            var v = new Vector2(x, y);
+            return v == Vector2.Zero ? v : Vector2.Normalize(v);
+        }
+    }
+
     public bool GetKey(Key key) => _held.Contains(key);
 
     public bool GetKeyDown(Key key) => _down.Contains(key);
