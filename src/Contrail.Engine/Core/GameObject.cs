@@ -268,40 +268,57 @@ public sealed class GameObject : EngineObject
         return parent is null || parent.GameObject._activeInHierarchy;
     }
 
-    /// <summary>Recomputes the active state below this object and runs the enable or disable steps where it changed.</summary>
+    /// <summary>
+    /// Recomputes the active state of this object and everything below it, then runs the create,
+    /// enable or disable steps where it changed, parents before children. Every flag is set before
+    /// the first step runs, so a parent's step sees its children as they now are.
+    /// </summary>
     internal void RefreshActiveInHierarchy()
+    {
+        var changed = new List<GameObject>();
+        CollectActiveChanges(changed);
+        foreach (var go in changed)
+        {
+            go.RunActivationSteps(go._activeInHierarchy);
+        }
+    }
+
+    private void CollectActiveChanges(List<GameObject> changed)
     {
         var now = ComputeActiveInHierarchy();
         if (now != _activeInHierarchy)
         {
             _activeInHierarchy = now;
-            World.Registry.ActiveChanged(this);
-
-            // Snapshot: a callback may add or remove components.
-            var count = _components.Count;
-            for (var i = 0; i < count && i < _components.Count; i++)
-            {
-                var c = _components[i];
-                if (now)
-                {
-                    c.HierarchyActivated();
-                }
-                else
-                {
-                    c.HierarchyDeactivated();
-                }
-
-                // A callback may have flipped this object back; stop following a state that no longer holds.
-                if (_activeInHierarchy != now)
-                {
-                    return;
-                }
-            }
+            changed.Add(this);
         }
 
         for (var i = 0; i < Transform.ChildCount; i++)
         {
-            Transform.GetChild(i).GameObject.RefreshActiveInHierarchy();
+            Transform.GetChild(i).GameObject.CollectActiveChanges(changed);
+        }
+    }
+
+    private void RunActivationSteps(bool active)
+    {
+        // Snapshot the count: a step may add components (they run their own steps when added).
+        var count = _components.Count;
+        for (var i = 0; i < count && i < _components.Count; i++)
+        {
+            // A step may have flipped this object back, or destroyed it: stop following a state that no longer holds.
+            if (_activeInHierarchy != active || _destroyed)
+            {
+                return;
+            }
+
+            var c = _components[i];
+            if (active)
+            {
+                c.HierarchyActivated();
+            }
+            else
+            {
+                c.HierarchyDeactivated();
+            }
         }
     }
 

@@ -38,11 +38,6 @@ internal sealed class ObjectRegistry
 
     public int RootIndex(GameObject obj) => _roots.IndexOf(obj);
 
-    public void ActiveChanged(GameObject obj)
-    {
-        // Nothing is cached on activity; lookups test the flag as they walk.
-    }
-
     public void AddComponent(Component c)
     {
         var type = c.GetType();

@@ -112,6 +112,23 @@ public class FrameOrderTests
     }
 
     [Fact]
+    public void A_parent_activated_sees_its_children_active_in_its_own_enable_step()
+    {
+        _ = new World();
+        var parent = new GameObject("parent");
+        var child = new GameObject("child");
+        child.Transform.SetParent(parent.Transform);
+        child.AddComponent<Probe>();
+        parent.SetActive(false);
+        var seer = parent.AddComponent<ChildCounter>();
+
+        parent.SetActive(true);
+
+        Assert.Equal(1, seer.ActiveChildProbesSeen);
+        Assert.Equal(["p.awake", "p.enable", "p.disable", "p.enable"], child.RequireComponent<Probe>().Journal);
+    }
+
+    [Fact]
     public void Disabling_a_component_stops_its_steps_but_not_its_routines()
     {
         var world = new World();
@@ -148,5 +165,12 @@ public class FrameOrderTests
             tick();
             yield return null;
         }
+    }
+
+    private sealed class ChildCounter : Component
+    {
+        public int ActiveChildProbesSeen { get; private set; }
+
+        protected override void OnEnable() => ActiveChildProbesSeen = GetComponentsInChildren<Probe>().Count;
     }
 }
