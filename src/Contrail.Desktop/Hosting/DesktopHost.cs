@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using Contrail.Desktop.Configuration;
-using Contrail.Desktop.Demo;
+using Contrail.Desktop.Autopilot;
 using Contrail.Desktop.Logging;
 using Contrail.Engine.Core;
 using Contrail.Engine.Logging;
@@ -23,6 +23,7 @@ public sealed class DesktopHost : IDisposable
     private readonly ConsoleLogSink? _consoleLog;
     private readonly List<PosixSignalRegistration> _signals = [];
     private volatile bool _stopRequested;
+    private LocalServices? _services;
     private bool _disposed;
 
     private DesktopHost(HostOptions options, IConfigurationRoot configuration, HostSettings settings, string dataFolder, FileLogSink fileLog, ConsoleLogSink? consoleLog)
@@ -90,7 +91,13 @@ public sealed class DesktopHost : IDisposable
         }
 
         ConfigureCryptography(Configuration);
+        _services = LocalServices.Install(Configuration, DataFolderPath, unattended: Options.Autopilot || Options.Headless);
         World = new World();
+        if (Options.Headless)
+        {
+            Contrail.Ads.Intervals.AdsIntervals.timeProvider = new WorldUtcClock(World, DateTimeOffset.UtcNow);
+        }
+
         World.Screen.SetSize(Settings.Window.Width, Settings.Window.Height);
         Preferences = new FilePreferenceStore(DataFolderPath);
         PlayerPrefs.Install(Preferences);
@@ -98,14 +105,44 @@ public sealed class DesktopHost : IDisposable
 
         // Every change is on disk by the end of the frame that made it.
         World.FrameEnded += Preferences.EndFrame;
+        var seed = Options.Seed ?? Environment.TickCount;
+        if (Options.Seed is not null || Options.Autopilot)
+        {
+            Contrail.Game.Spawning.GameRandom.Seed(seed);
+        }
+
         BuildScene(World);
+        Autopilot.Autopilot? pilot = null;
+        if (Options.Autopilot)
+        {
+            var pilotObject = new GameObject("Autopilot");
+            pilotObject.KeepAcrossSceneLoads();
+            pilot = pilotObject.AddComponent<Autopilot.Autopilot>();
+            pilot.Seed(seed);
+            Log.Info($"Autopilot: on, seed {seed}.");
+        }
+
         ListenForStopSignals();
         int frames;
         if (Options.Headless)
         {
             Log.Info(Options.Frames is { } n ? $"Headless: {n} frames on a fixed 60 Hz clock." : "Headless: running on a 60 Hz clock until stopped (Ctrl+C).");
             Log.Info("Audio: headless; no sound device is opened.");
-            frames = HeadlessLoop.Run(World, Options.Frames, () => _stopRequested);
+            var frameCount = Options.Frames ?? (Options.Seconds is { } seconds ? (int)MathF.Round(seconds / HeadlessLoop.StepSeconds) : null);
+            RunMeter? meter = pilot is not null && frameCount is { } measured ? new RunMeter(measured) : null;
+            meter?.Start(World);
+            frames = HeadlessLoop.Run(World, frameCount, () => _stopRequested);
+            meter?.Stop(World);
+            if (meter is not null)
+            {
+                var summary = meter.Describe(pilot!, frames * HeadlessLoop.StepSeconds, seed);
+                Console.WriteLine(summary);
+                foreach (var line in summary.Split('\n'))
+                {
+                    Log.Info(line);
+                }
+            }
+
             Shutdown(World, Preferences);
         }
         else
@@ -138,6 +175,7 @@ public sealed class DesktopHost : IDisposable
             PlayerPrefs.Install(null);
         }
 
+        _services?.Dispose();
         RemoveSinks(_fileLog, _consoleLog);
     }
 
@@ -174,7 +212,10 @@ public sealed class DesktopHost : IDisposable
 
     private static void BuildScene(World world)
     {
-        DemoScene.Build(world);
+        Contrail.Content.GameScene.Build(world);
+
+        // The network is started here until a consent flow decides when it may start.
+        Contrail.Ads.AdNetworksManager.instance?.InitializeMaxSdk();
         var faultAt = Environment.GetEnvironmentVariable(FaultInjector.Variable);
         if (string.IsNullOrEmpty(faultAt))
         {

@@ -97,6 +97,19 @@ public sealed class SpriteRenderer : Component
         return (center, right, up);
     }
 
+    /// <summary>A copy of a live sprite starts outside the culling index: the original's index state is not the copy's.</summary>
+    protected internal override void OnCloned(Component original)
+    {
+        _moveHooked = false;
+        VisibleStamp = 0;
+        QueryStamp = 0;
+        MovedFlag = false;
+        InIndex = false;
+        Oversize = false;
+        Cells = default;
+        BoundsDirty = true;
+    }
+
     protected override void OnEnable()
     {
         if (!_moveHooked)

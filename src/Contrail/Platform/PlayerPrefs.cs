@@ -4,24 +4,23 @@ namespace Contrail.Platform;
 
 /// <summary>
 /// The platform preference store as the system sees it. The host installs the persistent store
-/// with <see cref="Install"/>; until then (and in every new world) an in-memory store answers.
+/// with <see cref="Install"/> once its world exists; every new world starts with an empty
+/// in-memory store, so nothing one world stored leaks into the next.
 /// </summary>
 public static class PlayerPrefs
 {
     private static IPreferenceStore _store = new InMemoryPreferenceStore();
-    private static IPreferenceStore? _installed;
 
     static PlayerPrefs()
     {
-        WorldStatics.Register(() => _store = _installed ?? new InMemoryPreferenceStore());
+        WorldStatics.Register(static () => _store = new InMemoryPreferenceStore());
     }
 
     public static IPreferenceStore Store => _store;
 
-    /// <summary>Makes <paramref name="store"/> the store of this and every later world (null: back to in-memory).</summary>
+    /// <summary>Makes <paramref name="store"/> the store of the current world (null: a fresh in-memory one).</summary>
     public static void Install(IPreferenceStore? store)
     {
-        _installed = store;
         _store = store ?? new InMemoryPreferenceStore();
     }
 

@@ -1,3 +1,4 @@
+using Contrail.Platform.Local.Preferences;
 using Contrail.Desktop.Logging;
 using Contrail.Desktop.Tests.Support;
 
@@ -59,17 +60,19 @@ public sealed class ProgramRunTests : IDisposable
     [Fact]
     public void A_preference_changed_in_a_run_that_crashes_later_is_on_disk_for_the_next_run()
     {
-        // The demo counts its runs in the preference store before the first frame; the faulty run
-        // never reaches its orderly save, so only the end-of-frame write can have kept the count.
+        // The autopilot starts a run within two seconds, which counts a game in the store; the
+        // faulty run never reaches its orderly save, so only the end-of-frame write can have kept it.
         var crashed = DesktopProgram.Run(
-            ["--headless", "--frames", "120", "--data-dir", _data.Path],
-            new Dictionary<string, string> { ["CONTRAIL_FAULT_AT_FRAME"] = "3" });
-        var next = DesktopProgram.Run(["--headless", "--frames", "1", "--data-dir", _data.Path]);
+            ["--headless", "--autopilot", "--seed", "3", "--frames", "900", "--data-dir", _data.Path],
+            new Dictionary<string, string> { ["CONTRAIL_FAULT_AT_FRAME"] = "600" });
 
         Assert.True(crashed.ExitCode == 1, crashed.ToString());
+        var store = new FilePreferenceStore(_data.Path);
+        Assert.True(store.GetInt("__NUMBEROFGAMES") >= 1, crashed.ToString());
+
+        var next = DesktopProgram.Run(["--headless", "--frames", "1", "--data-dir", _data.Path]);
         Assert.True(next.ExitCode == 0, next.ToString());
-        Assert.Contains("INFO Demo: run 1 in this data folder.", File.ReadAllText(_data.File(FileLogSink.PreviousFileName)), StringComparison.Ordinal);
-        Assert.Contains("INFO Demo: run 2 in this data folder.", File.ReadAllText(_data.File(FileLogSink.FileName)), StringComparison.Ordinal);
+        Assert.DoesNotContain("moved aside", File.ReadAllText(_data.File(FileLogSink.FileName)), StringComparison.Ordinal);
     }
 
     [Theory]

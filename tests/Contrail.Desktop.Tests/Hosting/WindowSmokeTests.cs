@@ -1,5 +1,6 @@
 using System.Globalization;
-using Contrail.Desktop.Demo;
+using Contrail.Content.Art;
+using Contrail.Content.Screens;
 using Contrail.Desktop.Logging;
 using Contrail.Desktop.Tests.Support;
 using Raylib_cs;
@@ -42,16 +43,16 @@ public sealed class WindowSmokeTests : IClassFixture<XvfbDisplay>, IDisposable
         {
             Assert.Equal((Width, Height), (image.Width, image.Height));
             var samples = Grid(image, 0, Height, step: 10);
-            var sky = samples.Count(c => Near(c, DemoScene.SkyColor, 8));
-            Assert.True(sky > samples.Count / 4, $"{sky} of {samples.Count} samples are sky");
-            Assert.Contains(samples, c => !Near(c, DemoScene.SkyColor, 40));
+            var sky = samples.Count(c => Near(c, ProceduralArt.Paper, 10));
+            Assert.True(sky > samples.Count / 10, $"{sky} of {samples.Count} samples are sky");
+            Assert.Contains(samples, c => !Near(c, ProceduralArt.Paper, 40));
 
-            // The button is low on the screen and the title panel high: nothing is upside down.
-            var top = Grid(image, 0, Height / 4, step: 4);
-            var bottom = Grid(image, Height * 3 / 4, Height, step: 4);
-            Assert.Contains(bottom, c => Near(c, DemoScene.ButtonColor, 12));
-            Assert.DoesNotContain(top, c => Near(c, DemoScene.ButtonColor, 12));
-            Assert.Contains(top, c => c.R + c.G + c.B < 400 && c.B > c.R);
+            // The play button is low on the screen and the title high: nothing is upside down.
+            var top = Grid(image, 0, Height / 4, step: 3);
+            var bottom = Grid(image, Height / 2, Height, step: 3);
+            Assert.Contains(bottom, c => Near(c, Palette.Highlighter, 30));
+            Assert.DoesNotContain(top, c => Near(c, Palette.Highlighter, 30));
+            Assert.Contains(top, c => Near(c, Palette.Pencil, 40));
         }
         finally
         {

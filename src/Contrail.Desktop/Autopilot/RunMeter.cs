@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using System.Globalization;
+using Contrail.Engine.Core;
+
+namespace Contrail.Desktop.Autopilot;
+
+/// <summary>
+/// Measures a headless run frame by frame: wall time, managed bytes allocated in each frame and
+/// collections by generation. Recording a frame allocates nothing.
+/// </summary>
+public sealed class RunMeter
+{
+    private readonly long[] _allocated;
+    private readonly Stopwatch _wall = new();
+    private readonly int[] _collectionsAtStart = new int[3];
+    private long _lastAllocated;
+    private int _count;
+
+    public RunMeter(int frames)
+    {
+        _allocated = new long[Math.Max(1, frames)];
+    }
+
+    public void Start(World world)
+    {
+        for (var g = 0; g < 3; g++)
+        {
+            _collectionsAtStart[g] = GC.CollectionCount(g);
+        }
+
+        _lastAllocated = GC.GetAllocatedBytesForCurrentThread();
+        world.FrameEnded += Record;
+        _wall.Start();
+    }
+
+    public void Stop(World world)
+    {
+        _wall.Stop();
+        world.FrameEnded -= Record;
+    }
+
+    public int Frames => _count;
+
+    public double WallSeconds => _wall.Elapsed.TotalSeconds;
+
+    public long MedianBytesPerFrame
+    {
+        get
+        {
+            if (_count == 0)
+            {
+                return 0;
+            }
+
+            var copy = _allocated[.._count];
+            Array.Sort(copy);
+            return copy[_count / 2];
+        }
+    }
+
+    public int Collections(int generation) => GC.CollectionCount(generation) - _collectionsAtStart[generation];
+
+    /// <summary>The run's figures; the first line depends only on the seed, the second on the machine.</summary>
+    public string Describe(Autopilot pilot, float simulatedSeconds, int seed)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var speed = WallSeconds > 0 ? simulatedSeconds / WallSeconds : 0;
+        return string.Create(inv, $"Summary: seed {seed}, runs {pilot.Runs}, best score {pilot.BestScore}, frames {_count}, simulated {simulatedSeconds:0.0} s\n")
+            + string.Create(inv, $"Performance: {speed:0.0} simulated seconds per wall second, {MedianBytesPerFrame} managed bytes allocated per frame (median), collections gen0 {Collections(0)}, gen1 {Collections(1)}, gen2 {Collections(2)}");
+    }
+
+    private void Record()
+    {
+        var now = GC.GetAllocatedBytesForCurrentThread();
+        if (_count < _allocated.Length)
+        {
+            _allocated[_count] = now - _lastAllocated;
+        }
+
+        _count++;
+        _lastAllocated = now;
+    }
+}

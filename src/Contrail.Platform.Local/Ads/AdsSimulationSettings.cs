@@ -1,0 +1,73 @@
+using Contrail.Ads.Sdk;
+
+namespace Contrail.Platform.Local.Ads;
+
+/// <summary>
+/// The section "Ads:Simulation" of the settings: how the simulated ad mediation network behaves.
+/// All times are seconds of real time, so the network goes on while the game is paused.
+/// </summary>
+public sealed record AdsSimulationSettings
+{
+    public const string SectionName = "Ads:Simulation";
+
+    /// <summary>Off, the network never finishes initializing (ads stay off).</summary>
+    public bool Initializes { get; init; } = true;
+
+    public double InitializationDelaySeconds { get; init; } = 1.0;
+
+    /// <summary>What the network reports about the consent dialog when it has initialized.</summary>
+    public ConsentDialogState ConsentDialogState { get; init; } = ConsentDialogState.DoesNotApply;
+
+    public AdFormatSimulationSettings Banner { get; init; } = new() { FillRate = 0.95, LoadLatencySeconds = 1.0, RevenuePerImpression = 0.0004 };
+
+    public AdFormatSimulationSettings Interstitial { get; init; } = new() { FillRate = 0.9, LoadLatencySeconds = 1.5, RevenuePerImpression = 0.012 };
+
+    public AdFormatSimulationSettings Rewarded { get; init; } = new() { FillRate = 0.9, LoadLatencySeconds = 2.0, RevenuePerImpression = 0.025 };
+
+    /// <summary>A shown banner loads a new creative this often.</summary>
+    public double BannerRefreshSeconds { get; init; } = 30.0;
+
+    /// <summary>An interstitial's close button appears this long after the ad comes up.</summary>
+    public double InterstitialCloseDelaySeconds { get; init; } = 5.0;
+
+    /// <summary>A rewarded video counts down this long before its reward.</summary>
+    public double RewardedDurationSeconds { get; init; } = 15.0;
+
+    /// <summary>Whether a rewarded video watched to the end grants its reward.</summary>
+    public bool RewardEarned { get; init; } = true;
+
+    /// <summary>When above 0, a full-screen ad closes itself this long after it came up (for unattended runs).</summary>
+    public double AutoCloseSeconds { get; init; }
+
+    /// <summary>The seed of every random choice; none picks one per run.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Every reason the settings cannot be used; empty when they can.</summary>
+    public IReadOnlyList<string> Validate()
+    {
+        var errors = new List<string>();
+        CheckSeconds("InitializationDelaySeconds", InitializationDelaySeconds, allowZero: true, errors);
+        CheckSeconds("BannerRefreshSeconds", BannerRefreshSeconds, allowZero: false, errors);
+        CheckSeconds("InterstitialCloseDelaySeconds", InterstitialCloseDelaySeconds, allowZero: true, errors);
+        CheckSeconds("RewardedDurationSeconds", RewardedDurationSeconds, allowZero: true, errors);
+        CheckSeconds("AutoCloseSeconds", AutoCloseSeconds, allowZero: true, errors);
+        if (!Enum.IsDefined(ConsentDialogState))
+        {
+            errors.Add($"The setting \"{SectionName}:ConsentDialogState\" must be Unknown, Applies or DoesNotApply (got {ConsentDialogState}).");
+        }
+
+        (Banner ?? new()).Validate(SectionName + ":Banner", errors);
+        (Interstitial ?? new()).Validate(SectionName + ":Interstitial", errors);
+        (Rewarded ?? new()).Validate(SectionName + ":Rewarded", errors);
+        return errors;
+    }
+
+    private static void CheckSeconds(string name, double value, bool allowZero, List<string> errors)
+    {
+        var ok = !double.IsNaN(value) && !double.IsInfinity(value) && (allowZero ? value >= 0 : value > 0);
+        if (!ok)
+        {
+            errors.Add($"The setting \"{SectionName}:{name}\" must be a number of seconds {(allowZero ? "of 0 or more" : "above 0")} (got {value}).");
+        }
+    }
+}

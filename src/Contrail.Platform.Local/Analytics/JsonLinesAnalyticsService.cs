@@ -1,0 +1,83 @@
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Contrail.Engine.Logging;
+using Contrail.Platform;
+
+namespace Contrail.Platform.Local.Analytics;
+
+/// <summary>
+/// The analytics service on the desktop: each event is appended to analytics.jsonl in the data
+/// folder as one JSON line with the time (UTC), the name and the parameters in the order given.
+/// Safe to call from any thread; a write that fails is logged and the event is dropped.
+/// </summary>
+public sealed class JsonLinesAnalyticsService : IAnalyticsService
+{
+    public const string FileName = "analytics.jsonl";
+
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    private readonly Lock _gate = new();
+    private readonly Func<DateTime> _clock;
+
+    public JsonLinesAnalyticsService(string dataFolder, Func<DateTime>? utcClock = null)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(dataFolder);
+        FilePath = Path.Combine(dataFolder, FileName);
+        _clock = utcClock ?? (() => DateTime.UtcNow);
+    }
+
+    public string FilePath { get; }
+
+    public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(parameters);
+        var line = Line(_clock(), name, parameters);
+        try
+        {
+            lock (_gate)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                File.AppendAllText(FilePath, line + "\n", new UTF8Encoding(false));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Analytics event " + name + " not recorded: " + e.Message);
+        }
+    }
+
+    internal static string Line(DateTime utc, string name, IReadOnlyList<AnalyticsParameter> parameters)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            writer.WriteStartObject();
+            writer.WriteString("time", DateTime.SpecifyKind(utc, DateTimeKind.Utc));
+            writer.WriteString("name", name);
+            writer.WriteStartObject("parameters");
+            foreach (var p in parameters)
+            {
+                if (p.NumberValue is { } number && double.IsFinite(number))
+                {
+                    writer.WriteNumber(p.Name, number);
+                }
+                else if (p.NumberValue is { } notFinite)
+                {
+                    // JSON has no NaN or infinity; keep the value readable as text.
+                    writer.WriteString(p.Name, notFinite.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                }
+                else
+                {
+                    writer.WriteString(p.Name, p.StringValue);
+                }
+            }
+
+            writer.WriteEndObject();
+            writer.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+}

@@ -1,0 +1,30 @@
+using Contrail.Platform;
+
+namespace Contrail.Platform.Local.Bootstrap;
+
+/// <summary>The section "Bootstrap" of the settings: how the service bootstrap stand-in answers.</summary>
+public sealed record BootstrapSettings
+{
+    /// <summary>How many checks fail before the first one that succeeds; 0 succeeds at once.</summary>
+    public int FailuresBeforeSuccess { get; init; }
+
+    /// <summary>What a failing check answers.</summary>
+    public ServiceDependencyStatus FailureStatus { get; init; } = ServiceDependencyStatus.UnavailableOther;
+
+    /// <summary>Every reason the settings cannot be used; empty when they can.</summary>
+    public IReadOnlyList<string> Validate()
+    {
+        var errors = new List<string>();
+        if (FailuresBeforeSuccess < 0)
+        {
+            errors.Add($"The setting \"Bootstrap:FailuresBeforeSuccess\" must not be negative (got {FailuresBeforeSuccess}).");
+        }
+
+        if (FailureStatus == ServiceDependencyStatus.Available || !Enum.IsDefined(FailureStatus))
+        {
+            errors.Add($"The setting \"Bootstrap:FailureStatus\" must name an unavailable status (got {FailureStatus}).");
+        }
+
+        return errors;
+    }
+}

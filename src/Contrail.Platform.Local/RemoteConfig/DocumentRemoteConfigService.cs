@@ -1,0 +1,223 @@
+using System.Text;
+using Contrail.Engine.Logging;
+using Contrail.Platform;
+
+namespace Contrail.Platform.Local.RemoteConfig;
+
+/// <summary>
+/// The remote configuration read from a JSON document at a configured http(s) address or file, so
+/// that intervals, caps and placements can be changed without rebuilding. A fetch runs on a worker
+/// task with a time-out; a document that cannot be read or is not a JSON object fails the fetch
+/// (logged), and the defaults go on answering. Safe to call from any thread.
+/// </summary>
+public sealed class DocumentRemoteConfigService : IRemoteConfigService, IDisposable
+{
+    /// <summary>A larger document is refused: the values are a few dozen short strings.</summary>
+    public const int MaximumDocumentBytes = 1 << 20;
+
+    private readonly Lock _gate = new();
+    private readonly RemoteConfigSource _source;
+    private readonly TimeSpan _timeout;
+    private readonly HttpClient _http;
+    private readonly bool _ownsHttp;
+    private Dictionary<string, string> _defaults = [];
+    private Dictionary<string, string> _fetched = [];
+    private Dictionary<string, string> _active = [];
+    private RemoteConfigFetchInfo _info = RemoteConfigFetchInfo.NotFetched;
+    private DateTime _lastSuccess = DateTime.MinValue;
+
+    /// <param name="settings">Validated settings.</param>
+    /// <param name="baseDirectory">Where a relative file path starts; the program's folder when null.</param>
+    /// <param name="http">A client to use (not disposed here); a new one when null.</param>
+    public DocumentRemoteConfigService(RemoteConfigSettings settings, string? baseDirectory = null, HttpClient? http = null)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var errors = settings.Validate();
+        if (errors.Count > 0)
+        {
+            throw new ArgumentException(string.Join(Environment.NewLine, errors), nameof(settings));
+        }
+
+        RemoteConfigSource.TryParse(settings.Source, baseDirectory ?? AppContext.BaseDirectory, out _source);
+        _timeout = TimeSpan.FromSeconds(settings.TimeoutSeconds);
+        _ownsHttp = http is null;
+        _http = http ?? new HttpClient();
+
+        // The time-out below covers the whole read; the client's own must not cut it shorter.
+        if (_ownsHttp)
+        {
+            _http.Timeout = Timeout.InfiniteTimeSpan;
+        }
+    }
+
+    /// <summary>The source as the log shows it.</summary>
+    public string SourceDisplay => _source.Display;
+
+    public RemoteConfigFetchInfo Info
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _info;
+            }
+        }
+    }
+
+    public IReadOnlyCollection<string> Keys
+    {
+        get
+        {
+            lock (_gate)
+            {
+                var keys = new HashSet<string>(_defaults.Keys, StringComparer.Ordinal);
+                keys.UnionWith(_active.Keys);
+                return keys;
+            }
+        }
+    }
+
+    public Task SetDefaultsAsync(IReadOnlyDictionary<string, object> defaults)
+    {
+        ArgumentNullException.ThrowIfNull(defaults);
+        var copy = defaults.ToDictionary(p => p.Key, p => RemoteConfigValue.TextOf(p.Value), StringComparer.Ordinal);
+        lock (_gate)
+        {
+            _defaults = copy;
+        }
+
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Reads the document on a worker task. Ends faulted when it cannot be read or used, with the failure in <see cref="Info"/>.</summary>
+    public Task FetchAsync(TimeSpan cacheExpiration) => Task.Run(() => FetchCoreAsync(cacheExpiration));
+
+    public Task ActivateAsync()
+    {
+        lock (_gate)
+        {
+            _active = _fetched;
+        }
+
+        return Task.CompletedTask;
+    }
+
+    public RemoteConfigValue GetValue(string key)
+    {
+        lock (_gate)
+        {
+            if (_active.TryGetValue(key, out var text) || _defaults.TryGetValue(key, out text))
+            {
+                return new RemoteConfigValue(text);
+            }
+        }
+
+        return RemoteConfigValue.Empty;
+    }
+
+    public void Dispose()
+    {
+        if (_ownsHttp)
+        {
+            _http.Dispose();
+        }
+    }
+
+    private async Task FetchCoreAsync(TimeSpan cacheExpiration)
+    {
+        lock (_gate)
+        {
+            if (cacheExpiration > TimeSpan.Zero && _lastSuccess != DateTime.MinValue && DateTime.UtcNow - _lastSuccess < cacheExpiration)
+            {
+                // Fresh enough: the last values stand, as if fetched again.
+                _info = _info with { LastFetchStatus = RemoteConfigFetchStatus.Success, LastFetchFailureReason = RemoteConfigFailureReason.None };
+                return;
+            }
+
+            _info = _info with { LastFetchStatus = RemoteConfigFetchStatus.Pending, LastFetchFailureReason = RemoteConfigFailureReason.None };
+        }
+
+        Dictionary<string, string> values;
+        try
+        {
+            values = _source.IsNone ? [] : RemoteConfigDocument.Parse(await ReadAsync().ConfigureAwait(false));
+        }
+        catch (Exception e)
+        {
+            Log.Warning(RemoteConfigDocument.LogPrefix + "could not use " + _source.Display + ": " + e.Message + " The defaults stay in use.");
+            lock (_gate)
+            {
+                _info = _info with { LastFetchStatus = RemoteConfigFetchStatus.Failure, LastFetchFailureReason = RemoteConfigFailureReason.Error };
+            }
+
+            throw;
+        }
+
+        var now = DateTime.UtcNow;
+        lock (_gate)
+        {
+            _fetched = values;
+            _lastSuccess = now;
+            _info = new RemoteConfigFetchInfo(RemoteConfigFetchStatus.Success, RemoteConfigFailureReason.None, now, DateTime.MinValue);
+        }
+
+        Log.Info(RemoteConfigDocument.LogPrefix + values.Count + " values read from " + _source.Display + ".");
+    }
+
+    private async Task<string> ReadAsync()
+    {
+        using var timeout = new CancellationTokenSource(_timeout);
+        try
+        {
+            return _source.Address is { } address
+                ? await ReadAddressAsync(address, timeout.Token).ConfigureAwait(false)
+                : await ReadFileAsync(_source.FilePath!, timeout.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException e) when (timeout.IsCancellationRequested)
+        {
+            throw new TimeoutException($"no answer within {_timeout.TotalSeconds} seconds.", e);
+        }
+    }
+
+    private async Task<string> ReadAddressAsync(Uri address, CancellationToken cancel)
+    {
+        using var response = await _http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+        if (!response.IsSuccessStatusCode)
+        {
+            throw new HttpRequestException($"the server answered {(int)response.StatusCode} {response.ReasonPhrase}.");
+        }
+
+        if (response.Content.Headers.ContentLength > MaximumDocumentBytes)
+        {
+            throw new InvalidDataException($"the document is larger than {MaximumDocumentBytes} bytes.");
+        }
+
+        await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        return await ReadBoundedAsync(stream, cancel).ConfigureAwait(false);
+    }
+
+    private static async Task<string> ReadFileAsync(string path, CancellationToken cancel)
+    {
+        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096, useAsync: true);
+        return await ReadBoundedAsync(stream, cancel).ConfigureAwait(false);
+    }
+
+    private static async Task<string> ReadBoundedAsync(Stream stream, CancellationToken cancel)
+    {
+        using var buffer = new MemoryStream();
+        var chunk = new byte[8192];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > MaximumDocumentBytes)
+            {
+                throw new InvalidDataException($"the document is larger than {MaximumDocumentBytes} bytes.");
+            }
+
+            buffer.Write(chunk, 0, read);
+        }
+
+        // UTF-8, with or without a byte order mark.
+        return new UTF8Encoding(false, true).GetString(buffer.GetBuffer(), 0, (int)buffer.Length).TrimStart('\uFEFF');
+    }
+}

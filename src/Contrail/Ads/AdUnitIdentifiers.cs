@@ -1,0 +1,11 @@
+namespace Contrail.Ads;
+
+/// <summary>The network's ad-unit identifiers of the game's default units; settings, never written in code.</summary>
+public sealed record AdUnitIdentifiers
+{
+    public string Banner { get; init; } = string.Empty;
+
+    public string Interstitial { get; init; } = string.Empty;
+
+    public string Rewarded { get; init; } = string.Empty;
+}

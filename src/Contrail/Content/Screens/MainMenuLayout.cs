@@ -1,0 +1,38 @@
+using System.Numerics;
+using Contrail.Engine.Core;
+using Contrail.Screens.Animation;
+using Contrail.Screens.Menus;
+using static Contrail.Content.Screens.UiBuilder;
+
+namespace Contrail.Content.Screens;
+
+/// <summary>The main menu: the title over the flying plane, the best score and games played, and a big PLAY.</summary>
+internal static class MainMenuLayout
+{
+    public const string BEST_PREFIX = "Best: ";
+    public const string GAMES_PREFIX = "Games played: ";
+
+    public static MainMenuGUI Build()
+    {
+        var root = Screen("MainMenuGUI", 20);
+        var menu = root.AddComponent<MainMenuGUI>();
+        root.AddComponent<GUICanvas>().secondsToWaitBeforeDeactivating = 0.3f;
+
+        var title = Label(root, "Title", "Contrail", 220f, Palette.Pencil, Top, new Vector2(0f, -400f), new Vector2(1000f, 260f));
+        PopIn(title, 0f, speed: 6f, overshoot: 0.12f);
+        Label(root, "Tagline", "Lure the missiles into each other", 50f, Palette.Ink, Top, new Vector2(0f, -570f), new Vector2(1000f, 80f));
+
+        menu.highscoreText = Label(root, "Best", BEST_PREFIX, 72f, Palette.Pencil, Top, new Vector2(0f, -700f), new Vector2(900f, 100f));
+        menu.gamesPlayedText = Label(root, "GamesPlayed", GAMES_PREFIX, 48f, Palette.SoftPencil, Top, new Vector2(0f, -785f), new Vector2(900f, 70f));
+
+        var play = Button(root, "PlayButton", "PLAY", Bottom, new Vector2(0f, 600f), new Vector2(600f, 210f), menu.OnPlayButtonClick, Palette.Highlighter, 110f);
+        PopIn(play, 0.15f, pulsate: true);
+        Label(root, "Hint", "Steer by dragging anywhere", 44f, Palette.SoftPencil, Bottom, new Vector2(0f, 440f), new Vector2(900f, 70f));
+
+        var shop = Button(root, "ShopButton", "PLANES", Bottom, new Vector2(-180f, 230f), new Vector2(320f, 150f), menu.OnShopButtonClick, fontSize: 64f);
+        PopIn(shop, 0.3f);
+        var rate = Button(root, "RateButton", "RATE", Bottom, new Vector2(180f, 230f), new Vector2(320f, 150f), menu.OnRateButtonClick, fontSize: 64f);
+        PopIn(rate, 0.4f);
+        return menu;
+    }
+}

@@ -1,0 +1,16 @@
+namespace Contrail.Tests.Ads.Support;
+
+/// <summary>A UTC clock that moves only when told.</summary>
+public sealed class ManualTimeProvider(DateTimeOffset start) : TimeProvider
+{
+    private DateTimeOffset _now = start;
+
+    public ManualTimeProvider()
+        : this(new DateTimeOffset(2024, 3, 1, 12, 0, 0, TimeSpan.Zero))
+    {
+    }
+
+    public override DateTimeOffset GetUtcNow() => _now;
+
+    public void Advance(double seconds) => _now = _now.AddSeconds(seconds);
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Contrail.Engine.Core;
+using Contrail.Game.Flight;
+using Contrail.Game.Flow;
+using Contrail.Game.Spawning;
+using Contrail.Tests.Game.Support;
+
+namespace Contrail.Tests.Game;
+
+public sealed class IndicatorTests
+{
+    private static World RunWithStillPlane()
+    {
+        var world = Scenes.Game();
+        GameManager.instance!.StartGame(true, true);
+        world.Step(Frames.DT);
+        Scenes.Plane().RequireComponent<PlaneController>().SpeedMultiplier = 0f;
+
+        // The run's own point would take the point indicator; only the decoys matter here.
+        Frames.Until(world, () => FollowIcons.instance!.SpawnedPoint.Count == 1, 1f);
+        world.Destroy(FollowIcons.instance!.SpawnedPoint[0].Transform.Root.GameObject);
+        FollowIcons.instance.SpawnedPoint.Clear();
+        return world;
+    }
+
+    [Theory]
+    [InlineData(-100f, -100f, 10f, 39.9755f)]
+    [InlineData(5000f, 5000f, 530f, 950f)]
+    [InlineData(200f, 20f, 200f, 39.9755f)]
+    [InlineData(5f, 500f, 10f, 500f)]
+    [InlineData(300f, 400f, 300f, 400f)]
+    public void The_indicator_keeps_ten_pixels_from_the_edges_and_a_density_margin_from_the_bottom(float sx, float sy, float ex, float ey)
+    {
+        var world = new World();
+        world.Screen.SetSize(540, 960);
+        world.Screen.Dpi = 96f;
+        var icons = new GameObject("Indicators").AddComponent<FollowIcons>();
+        world.Step(0f);
+
+        var p = icons.ClampToScreen(new Vector3(sx, sy, 30f));
+
+        Assert.Equal(ex, p.X, 2);
+        Assert.Equal(ey, p.Y, 2);
+    }
+
+    [Fact]
+    public void An_item_beyond_the_bottom_left_corner_puts_its_indicator_in_that_corner_pointing_at_it()
+    {
+        var world = RunWithStillPlane();
+        var plane = Scenes.Plane().Transform.Position;
+        var item = Scenes.Decoy("far point", plane + new Vector3(-200f, 0f, -200f), ObjectTypeSpawn.points);
+        Frames.Run(world, 0.06f);
+
+        var icon = FollowIcons.instance!.pointIcon!;
+        Assert.True(icon.Enabled);
+        var camera = world.Rendering.MainCamera!;
+        var pivot = icon.Transform.Parent!;
+        var screen = camera.WorldToScreenPoint(pivot.Position);
+        Assert.Equal(10f, screen.X, 1);
+        Assert.Equal((world.Screen.Dpi / 3.2026143f) + 10f, screen.Y, 1);
+        Assert.Equal(0f, pivot.Position.Y, 3);
+        var toItem = Vector3.Normalize(item.Transform.Position - pivot.Position);
+        Assert.Equal(1f, Vector3.Dot(toItem, pivot.Forward), 3);
+    }
+
+    [Fact]
+    public void The_indicator_follows_only_the_oldest_missile_and_hides_while_that_one_is_on_screen()
+    {
+        var world = RunWithStillPlane();
+        var plane = Scenes.Plane().Transform.Position;
+        var near = Scenes.Decoy("near missile", plane + new Vector3(1f, 0f, 1f), ObjectTypeSpawn.missiles);
+        Scenes.Decoy("far missile", plane + new Vector3(100f, 0f, 0f), ObjectTypeSpawn.missiles);
+        Frames.Run(world, 0.06f);
+
+        var icon = FollowIcons.instance!.missileIcon!;
+        Assert.False(icon.Enabled);
+
+        FollowIcons.instance.RemoveElement(ObjectTypeSpawn.missiles, near);
+        Frames.Run(world, 0.06f);
+        Assert.True(icon.Enabled);
+        var screen = world.Rendering.MainCamera!.WorldToScreenPoint(icon.Transform.Parent!.Position);
+        Assert.Equal(world.Screen.Width - 10f, screen.X, 1);
+    }
+
+    [Fact]
+    public void No_indicator_shows_outside_a_run()
+    {
+        var world = RunWithStillPlane();
+        var plane = Scenes.Plane().Transform.Position;
+        Scenes.Decoy("far bonus", plane + new Vector3(0f, 0f, 100f), ObjectTypeSpawn.bonus);
+        Frames.Run(world, 0.06f);
+        Assert.True(FollowIcons.instance!.bonusIcon!.Enabled);
+
+        GameManager.instance!.gameState = GameState.gameover;
+        Frames.Run(world, 0.06f);
+
+        Assert.False(FollowIcons.instance.bonusIcon.Enabled);
+        Assert.False(FollowIcons.instance.missileIcon!.Enabled);
+        Assert.False(FollowIcons.instance.pointIcon!.Enabled);
+    }
+
+    [Fact]
+    public void The_clamps_follow_a_window_that_changes_size()
+    {
+        var world = RunWithStillPlane();
+        world.Screen.SetSize(800, 600);
+        Frames.Run(world, 0.06f);
+
+        Assert.Equal(800f, FollowIcons.instance!.screenW);
+        Assert.Equal(600f, FollowIcons.instance.screenH);
+    }
+}
