@@ -25,6 +25,7 @@ public sealed class Autopilot : Component
 
     private static readonly string[] CloseButtonNames = ["Close", "CloseButton"];
 
+    private readonly List<Button> _buttons = [];
     private Random _random = new(1);
     private Button? _target;
     private int _clickPhase;
@@ -112,7 +113,9 @@ public sealed class Autopilot : Component
         Button? play = null;
         Button? accept = null;
         Button? decline = null;
-        foreach (var b in World.FindObjectsOfType<Button>())
+        _buttons.Clear();
+        World.FindObjectsOfType(_buttons);
+        foreach (var b in _buttons)
         {
             if (!b.Interactable || !IsShown(b))
             {

@@ -6,7 +6,8 @@ namespace Contrail.Desktop.Autopilot;
 
 /// <summary>
 /// Measures a headless run frame by frame: wall time, managed bytes allocated in each frame and
-/// collections by generation. Recording a frame allocates nothing.
+/// collections by generation. The first frame, in which the scene starts (35,000 clouds are made),
+/// is left out: the figures are those of play. Recording a frame allocates nothing.
 /// </summary>
 public sealed class RunMeter
 {
@@ -15,23 +16,17 @@ public sealed class RunMeter
     private readonly int[] _collectionsAtStart = new int[3];
     private long _lastAllocated;
     private int _count;
+    private bool _sceneStarted;
 
     public RunMeter(int frames)
     {
         _allocated = new long[Math.Max(1, frames)];
     }
 
-    public void Start(World world)
-    {
-        for (var g = 0; g < 3; g++)
-        {
-            _collectionsAtStart[g] = GC.CollectionCount(g);
-        }
+    public void Start(World world) => world.FrameEnded += Record;
 
-        _lastAllocated = GC.GetAllocatedBytesForCurrentThread();
-        world.FrameEnded += Record;
-        _wall.Start();
-    }
+    /// <summary>Seconds of game time the measured frames covered.</summary>
+    public float SimulatedSeconds(float stepSeconds) => _count * stepSeconds;
 
     public void Stop(World world)
     {
@@ -71,6 +66,19 @@ public sealed class RunMeter
 
     private void Record()
     {
+        if (!_sceneStarted)
+        {
+            _sceneStarted = true;
+            for (var g = 0; g < 3; g++)
+            {
+                _collectionsAtStart[g] = GC.CollectionCount(g);
+            }
+
+            _lastAllocated = GC.GetAllocatedBytesForCurrentThread();
+            _wall.Start();
+            return;
+        }
+
         var now = GC.GetAllocatedBytesForCurrentThread();
         if (_count < _allocated.Length)
         {

@@ -112,6 +112,9 @@ public sealed class DesktopHost : IDisposable
         }
 
         BuildScene(World);
+        var controls = new GameObject("DesktopControls");
+        controls.KeepAcrossSceneLoads();
+        controls.AddComponent<Contrail.Desktop.Controls.DesktopControls>().PauseOnFocusLoss = Settings.Window.PauseOnFocusLoss;
         Autopilot.Autopilot? pilot = null;
         if (Options.Autopilot)
         {
@@ -135,7 +138,7 @@ public sealed class DesktopHost : IDisposable
             meter?.Stop(World);
             if (meter is not null)
             {
-                var summary = meter.Describe(pilot!, frames * HeadlessLoop.StepSeconds, seed);
+                var summary = meter.Describe(pilot!, meter.SimulatedSeconds(HeadlessLoop.StepSeconds), seed);
                 Console.WriteLine(summary);
                 foreach (var line in summary.Split('\n'))
                 {

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 
@@ -15,7 +17,8 @@ namespace Contrail.Engine.Core;
 /// </summary>
 internal static class Cloner
 {
-    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = [];
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly ConcurrentDictionary<Type, Action<Component, Component, Dictionary<EngineObject, EngineObject>>> Copiers = new();
 
     public static T Clone<T>(World world, T original, Vector3? position, Quaternion? rotation, Transform? parent)
         where T : EngineObject
@@ -86,8 +89,10 @@ internal static class Cloner
         map[source] = copy;
         map[source.Transform] = copy.Transform;
 
-        foreach (var c in source.Components)
+        var components = source.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is Transform || c.IsDestroyed)
             {
                 continue;
@@ -119,13 +124,64 @@ internal static class Cloner
         }
     }
 
-    private static void CopyFields(Component source, Component copy, Dictionary<EngineObject, EngineObject> map)
+    private static void CopyFields(Component source, Component copy, Dictionary<EngineObject, EngineObject> map) =>
+        Copiers.GetOrAdd(source.GetType(), static t => BuildCopier(t))(source, copy, map);
+
+    /// <summary>
+    /// Compiles, once per type, the copy of every cloned field: plain values and strings assigned
+    /// as they are, references through <see cref="Remap"/>. Reflection per field and clone was the
+    /// bulk of a clone's cost, and trails clone many pieces a second.
+    /// </summary>
+    private static Action<Component, Component, Dictionary<EngineObject, EngineObject>> BuildCopier(Type type)
     {
-        foreach (var field in FieldsOf(source.GetType()))
+        var source = Expression.Parameter(typeof(Component), "source");
+        var copy = Expression.Parameter(typeof(Component), "copy");
+        var map = Expression.Parameter(typeof(Dictionary<EngineObject, EngineObject>), "map");
+        var typedSource = Expression.Variable(type, "s");
+        var typedCopy = Expression.Variable(type, "c");
+        var body = new List<Expression>
         {
-            var value = field.GetValue(source);
-            field.SetValue(copy, Remap(value, field.FieldType, map));
+            Expression.Assign(typedSource, Expression.Convert(source, type)),
+            Expression.Assign(typedCopy, Expression.Convert(copy, type)),
+        };
+        var reflected = new List<FieldInfo>();
+        var remap = typeof(Cloner).GetMethod(nameof(Remap), BindingFlags.NonPublic | BindingFlags.Static)!;
+        foreach (var field in FieldsOf(type))
+        {
+            if (field.IsInitOnly)
+            {
+                // Compiled code may not write a read-only field; reflection may.
+                reflected.Add(field);
+                continue;
+            }
+
+            Expression value = Expression.Field(typedSource, field);
+            if (!field.FieldType.IsValueType && field.FieldType != typeof(string))
+            {
+                value = Expression.Convert(
+                    Expression.Call(remap, Expression.Convert(value, typeof(object)), Expression.Constant(field.FieldType, typeof(Type)), map),
+                    field.FieldType);
+            }
+
+            body.Add(Expression.Assign(Expression.Field(typedCopy, field), value));
         }
+
+        var compiled = Expression.Lambda<Action<Component, Component, Dictionary<EngineObject, EngineObject>>>(
+            Expression.Block([typedSource, typedCopy], body), source, copy, map).Compile();
+        if (reflected.Count == 0)
+        {
+            return compiled;
+        }
+
+        var slow = reflected.ToArray();
+        return (s, c, m) =>
+        {
+            compiled(s, c, m);
+            foreach (var field in slow)
+            {
+                field.SetValue(c, Remap(field.GetValue(s), field.FieldType, m));
+            }
+        };
     }
 
     private static object? Remap(object? value, Type declared, Dictionary<EngineObject, EngineObject> map)
@@ -166,43 +222,37 @@ internal static class Cloner
 
     private static FieldInfo[] FieldsOf(Type type)
     {
-        lock (FieldCache)
-        {
-            if (FieldCache.TryGetValue(type, out var fields))
-            {
-                return fields;
-            }
-
-            var list = new List<FieldInfo>();
-            for (var t = type; t is not null && t != typeof(Component) && t != typeof(EngineObject); t = t.BaseType)
-            {
-                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    // Read-only reference fields (collections and events made by the initialiser) keep the copy's own.
-                    if (f.IsInitOnly && !f.FieldType.IsValueType)
-                    {
-                        continue;
-                    }
-
-                    if (f.GetCustomAttribute<NotClonedAttribute>() is not null)
-                    {
-                        continue;
-                    }
-
-                    // Compiler-made backing fields of events hold subscriber lists of the original's owners.
-                    if (typeof(Delegate).IsAssignableFrom(f.FieldType) && t.GetEvent(f.Name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic) is not null)
-                    {
-                        continue;
-                    }
-
-                    list.Add(f);
-                }
-            }
-
-            fields = [.. list];
-            FieldCache[type] = fields;
-            return fields;
-        }
+        return FieldCache.GetOrAdd(type, static t => CollectFields(t));
     }
 
+    private static FieldInfo[] CollectFields(Type type)
+    {
+        var list = new List<FieldInfo>();
+        for (var t = type; t is not null && t != typeof(Component) && t != typeof(EngineObject); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                // Read-only reference fields (collections and events made by the initialiser) keep the copy's own.
+                if (f.IsInitOnly && !f.FieldType.IsValueType)
+                {
+                    continue;
+                }
+
+                if (f.GetCustomAttribute<NotClonedAttribute>() is not null)
+                {
+                    continue;
+                }
+
+                // Compiler-made backing fields of events hold subscriber lists of the original's owners.
+                if (typeof(Delegate).IsAssignableFrom(f.FieldType) && t.GetEvent(f.Name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic) is not null)
+                {
+                    continue;
+                }
+
+                list.Add(f);
+            }
+        }
+
+        return [.. list];
+    }
 }

@@ -82,6 +82,8 @@ public abstract class Component : EngineObject
 
     internal int UpdateSlot { get; set; } = -1;
 
+    internal int RegistrySlot { get; set; } = -1;
+
     internal int LateUpdateSlot { get; set; } = -1;
 
     internal int FixedUpdateSlot { get; set; } = -1;

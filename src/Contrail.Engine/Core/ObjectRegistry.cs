@@ -7,7 +7,7 @@ namespace Contrail.Engine.Core;
 internal sealed class ObjectRegistry
 {
     private readonly List<GameObject> _roots = [];
-    private readonly Dictionary<Type, List<Component>> _byType = [];
+    private readonly Dictionary<Type, TypeList> _byType = [];
     private readonly Dictionary<Type, Type[]> _assignable = [];
     private int _objectCount;
 
@@ -43,7 +43,7 @@ internal sealed class ObjectRegistry
         var type = c.GetType();
         if (!_byType.TryGetValue(type, out var list))
         {
-            list = [];
+            list = new TypeList();
             _byType[type] = list;
             _assignable.Clear();
         }
@@ -67,7 +67,10 @@ internal sealed class ObjectRegistry
             var list = _byType[concrete];
             for (var i = 0; i < list.Count; i++)
             {
-                yield return list[i];
+                if (list[i] is { } c)
+                {
+                    yield return c;
+                }
             }
         }
     }
@@ -76,9 +79,10 @@ internal sealed class ObjectRegistry
     {
         foreach (var concrete in ConcreteTypes(type))
         {
-            foreach (var c in _byType[concrete])
+            var list = _byType[concrete];
+            for (var i = 0; i < list.Count; i++)
             {
-                if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy)
+                if (list[i] is { } c && !c.IsDestroyed && c.GameObject.ActiveInHierarchy)
                 {
                     return c;
                 }
@@ -97,5 +101,58 @@ internal sealed class ObjectRegistry
         }
 
         return types;
+    }
+
+    /// <summary>
+    /// The components of one type in order of creation. A removal leaves a hole (the component
+    /// knows its slot, so it costs O(1) however many clouds share the type); holes are closed
+    /// once they are a quarter of the list.
+    /// </summary>
+    private sealed class TypeList
+    {
+        private readonly List<Component?> _items = [];
+        private int _holes;
+
+        public int Count => _items.Count;
+
+        public Component? this[int index] => _items[index];
+
+        public void Add(Component c)
+        {
+            c.RegistrySlot = _items.Count;
+            _items.Add(c);
+        }
+
+        public void Remove(Component c)
+        {
+            var slot = c.RegistrySlot;
+            if (slot < 0 || slot >= _items.Count || !ReferenceEquals(_items[slot], c))
+            {
+                return;
+            }
+
+            _items[slot] = null;
+            c.RegistrySlot = -1;
+            if (++_holes * 4 > _items.Count && _items.Count > 16)
+            {
+                Compact();
+            }
+        }
+
+        private void Compact()
+        {
+            var write = 0;
+            for (var read = 0; read < _items.Count; read++)
+            {
+                if (_items[read] is { } c)
+                {
+                    c.RegistrySlot = write;
+                    _items[write++] = c;
+                }
+            }
+
+            _items.RemoveRange(write, _items.Count - write);
+            _holes = 0;
+        }
     }
 }

@@ -172,6 +172,19 @@ public sealed class World
     public List<T> FindObjectsOfType<T>()
         where T : class => FindObjectsOfType(typeof(T)).Cast<T>().ToList();
 
+    /// <summary>Adds the live components of type T in the scene to <paramref name="into"/>, without making a list.</summary>
+    public void FindObjectsOfType<T>(List<T> into)
+        where T : class
+    {
+        foreach (var c in Registry.OfType(typeof(T)))
+        {
+            if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy)
+            {
+                into.Add((T)(object)c);
+            }
+        }
+    }
+
     public List<Component> FindObjectsOfType(Type type) =>
         Registry.OfType(type).Where(c => !c.IsDestroyed && c.GameObject.ActiveInHierarchy).ToList();
 

@@ -35,7 +35,7 @@ public sealed class UiSystem
         EnsureLayout();
         for (var i = _sorted.Count - 1; i >= 0; i--)
         {
-            var hit = HitTest(_sorted[i].GameObject, screenPoint, blocked: false);
+            var hit = HitTest(_sorted[i].GameObject, screenPoint);
             if (hit is not null)
             {
                 return hit;
@@ -315,7 +315,7 @@ public sealed class UiSystem
         }
     }
 
-    private static Graphic? HitTest(GameObject obj, Vector2 point, bool blocked)
+    private static Graphic? HitTest(GameObject obj, Vector2 point)
     {
         if (!obj.ActiveInHierarchy)
         {
@@ -332,7 +332,7 @@ public sealed class UiSystem
         var t = obj.Transform;
         for (var i = t.ChildCount - 1; i >= 0; i--)
         {
-            var hit = HitTest(t.GetChild(i).GameObject, point, blocked);
+            var hit = HitTest(t.GetChild(i).GameObject, point);
             if (hit is not null)
             {
                 return hit;
@@ -345,9 +345,11 @@ public sealed class UiSystem
             return null;
         }
 
-        foreach (var c in obj.Components)
+        // By index: the interface's enumerator would allocate on every hit test.
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Graphic g && g.RaycastTarget && g.IsActiveAndEnabled && Contains(rt, point))
+            if (components[i] is Graphic g && g.RaycastTarget && g.IsActiveAndEnabled && Contains(rt, point))
             {
                 return g;
             }

@@ -44,13 +44,14 @@ public sealed class AmbientTests
         Assert.Equal(new Vector3(0f, 0f, 500.1f), field.Transform.Position);
         Assert.Equal(before.Z + 500.1f, field.lastSpawnedCloudsCompound[0].Transform.Position.Z, 2);
 
-        // After a crash the field stays where it was last placed, even once a new plane flies far.
+        // After a crash the field waits for the next plane and follows it: the next run's sky is not empty.
         world.Destroy(plane.GameObject);
         Frames.Run(world, 0.1f);
+        Assert.Equal(new Vector3(0f, 0f, 500.1f), field.Transform.Position);
         Contrail.Game.Flow.PlayerManager.instance!.SpawnNewPlane();
         Scenes.Plane().Transform.Position = new Vector3(2000f, 0f, 0f);
         Frames.Run(world, 0.1f);
-        Assert.Equal(new Vector3(0f, 0f, 500.1f), field.Transform.Position);
+        Assert.Equal(new Vector3(2000f, 0f, 0f), field.Transform.Position);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Contrail.Engine.Input;
 using System.Numerics;
 using Contrail.Content;
 using Contrail.Engine.Core;
@@ -81,6 +82,28 @@ public sealed class FlightTests
         world.Input.ReleasePointer(new Vector2(world.Screen.Width - 1, centre.Y));
         world.Step(Frames.DT);
         Assert.Equal(Vector3.Zero, knob.LocalPosition);
+    }
+
+    [Theory]
+    [InlineData(Key.Right, 90f)]
+    [InlineData(Key.A, 270f)]
+    [InlineData(Key.Down, 180f)]
+    public void Arrow_and_letter_keys_push_the_same_joystick_and_turn_the_plane_that_way(Key key, float expectedYaw)
+    {
+        var world = Scenes.Game();
+        GameManager.instance!.StartGame(true, true);
+        Frames.Run(world, 0.1f);
+        var plane = Scenes.Plane();
+
+        world.Input.FeedKey(key, true);
+        Frames.Run(world, 1.5f);
+
+        Assert.Equal(1.7f, Controller.instance!.stick!.LocalPosition.X, 4);
+        Assert.Equal(expectedYaw, Yaw(plane.Transform), 1);
+
+        world.Input.FeedKey(key, false);
+        world.Step(Frames.DT);
+        Assert.Equal(Vector3.Zero, Controller.instance.stick.LocalPosition);
     }
 
     [Fact]

@@ -62,8 +62,11 @@ public sealed class CloudsSpawner : Component
             plane = PlaneController.instance;
             if (plane.IsAbsent())
             {
-                // After the first crash the field stays where it was last placed.
-                yield break;
+                // Between a crash and the next plane there is nothing to follow. The field waits
+                // rather than stopping for good: the next run's plane starts at the origin, and a
+                // field left where the last run ended would leave its sky empty.
+                yield return WaitForEndOfFrame.Instance;
+                continue;
             }
 
             var p = plane.Transform.Position;

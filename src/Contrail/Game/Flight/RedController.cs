@@ -22,7 +22,12 @@ public sealed class RedController : Component
         var input = World.Input;
         if (!input.PointerHeld || container.IsAbsent() || container.camera.IsAbsent())
         {
-            Transform.LocalPosition = Vector3.Zero;
+            // Without a finger, keys or a gamepad stick may push the knob toward the rim the
+            // container faces; the plane reads the same offset either way.
+            var steer = input.SteeringAxis;
+            Transform.LocalPosition = container.IsAlive() && steer != Vector2.Zero
+                ? new Vector3(maxX * MathF.Min(1f, steer.Length()), 0f, 0f)
+                : Vector3.Zero;
             return;
         }
 

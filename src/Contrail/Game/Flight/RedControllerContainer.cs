@@ -29,9 +29,21 @@ public sealed class RedControllerContainer : Component
             return;
         }
 
-        var c = camera.WorldToScreenPoint(Transform.Position);
-        var p = World.Input.PointerPosition;
-        var degrees = MathF.Atan2(p.Y - c.Y, p.X - c.X) * RAD_TO_DEG;
+        var input = World.Input;
+        var steer = input.SteeringAxis;
+        float degrees;
+        if (!input.PointerHeld && steer != Vector2.Zero)
+        {
+            // Keys and a gamepad push the same joystick: face the way they point.
+            degrees = MathF.Atan2(steer.Y, steer.X) * RAD_TO_DEG;
+        }
+        else
+        {
+            var c = camera.WorldToScreenPoint(Transform.Position);
+            var p = input.PointerPosition;
+            degrees = MathF.Atan2(p.Y - c.Y, p.X - c.X) * RAD_TO_DEG;
+        }
+
         Transform.Rotation = Rotations.AngleAxis(degrees, Vector3.UnitZ);
     }
 }

@@ -15,6 +15,10 @@ public sealed class InGameGUI : Component
     public Text? scoreText;
     public Text? specialPointsText;
 
+    // The texts change once a second and once a pickup; formatting them every frame made garbage.
+    private int _shownSeconds = -1;
+    private int _shownSpecialPoints = -1;
+
     static InGameGUI()
     {
         WorldStatics.Register(static () => instance = null);
@@ -41,12 +45,18 @@ public sealed class InGameGUI : Component
         var timer = Timer.instance;
         if (scoreText is not null && timer.IsAlive())
         {
-            scoreText.Content = Timer.FloatToTime(timer.timer, TIME_FORMAT);
+            var seconds = (int)MathF.Floor(timer.timer);
+            if (seconds != _shownSeconds || scoreText.Content.Length == 0)
+            {
+                _shownSeconds = seconds;
+                scoreText.Content = Timer.FloatToTime(timer.timer, TIME_FORMAT);
+            }
         }
 
         var score = ScoreHandler.instance;
-        if (specialPointsText is not null && score.IsAlive())
+        if (specialPointsText is not null && score.IsAlive() && (score.specialPoints != _shownSpecialPoints || specialPointsText.Content.Length == 0))
         {
+            _shownSpecialPoints = score.specialPoints;
             specialPointsText.Content = score.specialPoints.ToString(CultureInfo.InvariantCulture);
         }
     }
