@@ -2,16 +2,19 @@ using Contrail.Content;
 using Contrail.Desktop.Controls;
 using Contrail.Engine.Core;
 using Contrail.Engine.Input;
+using Contrail.Engine.UI;
 using Contrail.Game.Flow;
+using Contrail.Platform;
 using Contrail.Screens.Menus;
 
 namespace Contrail.Desktop.Tests.Controls;
 
 public class DesktopControlsTests
 {
-    private static World RunningGame()
+    private static World RunningGame(IPreferenceStore? store = null)
     {
         var world = new World();
+        PlayerPrefs.Install(store);
         GameScene.Build(world);
         new GameObject("controls").AddComponent<DesktopControls>();
         world.Step(1f / 60f);
@@ -57,5 +60,21 @@ public class DesktopControlsTests
         world.SetFocus(false);
         Assert.False(PauseShown());
         Assert.Equal(GameState.menu, GameManager.instance!.gameState);
+    }
+
+    [Fact]
+    public void The_sound_switch_is_remembered_for_the_next_start()
+    {
+        var store = new InMemoryPreferenceStore();
+        var world = RunningGame(store);
+        GUIManager.instance!.ShowPauseGUI();
+        GUIManager.instance.pauseGUI!.OnSoundButtonClick();
+        world.Step(1f / 60f);
+        Assert.Equal(0f, store.GetFloat(DesktopControls.SoundVolumeKey, 1f));
+
+        var next = RunningGame(store);
+        Assert.Equal(0f, next.Audio.ListenerVolume);
+        var pause = GUIManager.instance!.pauseGUI!;
+        Assert.Same(pause.soundDisabledImage, ((Image)pause.soundButton!.TargetGraphic!).Sprite);
     }
 }
