@@ -22,26 +22,10 @@ internal static class AdViewElements
 
     public static Color CreativeColor(int creative) => Creatives[Math.Abs(creative) % Creatives.Length];
 
-    public static GameObject Element(string name, GameObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta)
-    {
-        var o = new GameObject(name);
-        o.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        var rt = o.AddComponent<RectTransform>();
-        rt.AnchorMin = anchorMin;
-        rt.AnchorMax = anchorMax;
-        rt.Pivot = pivot;
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = sizeDelta;
-        return o;
-    }
+    public static GameObject Element(string name, GameObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta) =>
+        UiElements.Element(name, parent, anchorMin, anchorMax, pivot, position, sizeDelta);
 
-    public static GameObject Stretched(string name, GameObject parent)
-    {
-        var o = new GameObject(name);
-        o.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        o.AddComponent<RectTransform>().Stretch();
-        return o;
-    }
+    public static GameObject Stretched(string name, GameObject parent) => UiElements.Stretched(name, parent);
 
     public static Text Label(GameObject o, string content, float fontSize)
     {

@@ -37,25 +37,13 @@ internal static class UiBuilder
         return root;
     }
 
-    public static RectTransform Rect(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        var rect = go.AddComponent<RectTransform>();
-        rect.AnchorMin = anchor;
-        rect.AnchorMax = anchor;
-        rect.Pivot = Middle;
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        return rect;
-    }
+    public static RectTransform Rect(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
+        UiElements.Element(name, parent, anchor, anchor, Middle, position, size).RequireComponent<RectTransform>();
 
     /// <summary>A full-screen wash that also keeps the pointer from the screens and the world beneath.</summary>
     public static Image Backdrop(GameObject parent)
     {
-        var go = new GameObject("Backdrop");
-        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        go.AddComponent<RectTransform>().Stretch();
+        var go = UiElements.Stretched("Backdrop", parent);
         var image = go.AddComponent<Image>();
         image.Sprite = UiArt.Plain();
         image.Color = Palette.Backdrop;
