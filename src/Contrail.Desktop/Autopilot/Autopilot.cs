@@ -157,8 +157,11 @@ public sealed class Autopilot : Component
         return play;
     }
 
-    /// <summary>Whether a person could see the button: every group above it is visible.</summary>
-    private static bool IsShown(Button b)
+    /// <summary>
+    /// Whether a person could see and press the button: every group above it is visible, and
+    /// nothing lies over its centre (an ad or a dialog covering the screen hides what is beneath).
+    /// </summary>
+    private bool IsShown(Button b)
     {
         for (var t = b.Transform; t is not null; t = t.Parent)
         {
@@ -169,7 +172,15 @@ public sealed class Autopilot : Component
             }
         }
 
-        return b.GameObject.GetComponent<RectTransform>() is not null;
+        var rect = b.GameObject.GetComponent<RectTransform>();
+        if (rect is null)
+        {
+            return false;
+        }
+
+        var (center, _, _) = rect.ScreenPlacement();
+        var top = World.Ui.HitTest(center);
+        return top is not null && top.Transform.IsChildOf(b.Transform);
     }
 
     private void BeginClick(Button button)

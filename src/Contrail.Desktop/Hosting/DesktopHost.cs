@@ -24,6 +24,10 @@ public sealed class DesktopHost : IDisposable
     private readonly List<PosixSignalRegistration> _signals = [];
     private volatile bool _stopRequested;
     private LocalServices? _services;
+    private int? _autopilotSeed;
+
+    /// <summary>The seed of a run that was given none: drawn once, so the game and the ad network share it.</summary>
+    private int AutopilotSeed => _autopilotSeed ??= Environment.TickCount;
     private bool _disposed;
 
     private DesktopHost(HostOptions options, IConfigurationRoot configuration, HostSettings settings, string dataFolder, FileLogSink fileLog, ConsoleLogSink? consoleLog)
@@ -91,7 +95,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         ConfigureCryptography(Configuration);
-        _services = LocalServices.Install(Configuration, DataFolderPath, unattended: Options.Autopilot || Options.Headless);
+        _services = LocalServices.Install(Configuration, DataFolderPath, unattended: Options.Autopilot || Options.Headless, Options.Seed ?? (Options.Autopilot ? AutopilotSeed : null));
         World = new World();
         if (Options.Headless)
         {
@@ -105,7 +109,7 @@ public sealed class DesktopHost : IDisposable
 
         // Every change is on disk by the end of the frame that made it.
         World.FrameEnded += Preferences.EndFrame;
-        var seed = Options.Seed ?? Environment.TickCount;
+        var seed = Options.Seed ?? AutopilotSeed;
         if (Options.Seed is not null || Options.Autopilot)
         {
             Contrail.Game.Spawning.GameRandom.Seed(seed);

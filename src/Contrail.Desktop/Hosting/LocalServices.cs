@@ -26,13 +26,20 @@ internal sealed class LocalServices : IDisposable
         _remote = remote;
     }
 
-    public static LocalServices Install(IConfiguration configuration, string dataFolder, bool unattended)
+    public static LocalServices Install(IConfiguration configuration, string dataFolder, bool unattended, int? seed)
     {
         var simulation = Read<AdsSimulationSettings>(configuration, AdsSimulationSettings.SectionName) ?? new AdsSimulationSettings();
         if (unattended && simulation.AutoCloseSeconds <= 0)
         {
-            // Nobody may be there to close a full-screen ad; let it close itself after a while.
-            simulation = simulation with { AutoCloseSeconds = 8 };
+            // Nobody may be there to close a full-screen ad; let it close itself after a while,
+            // but only once a rewarded video has had the time to earn its reward.
+            simulation = simulation with { AutoCloseSeconds = Math.Max(8, simulation.RewardedDurationSeconds + 2) };
+        }
+
+        if (seed is not null && simulation.Seed is null)
+        {
+            // A seeded run is repeatable only if the network's fills and failures are seeded too.
+            simulation = simulation with { Seed = seed };
         }
 
         var remoteSettings = Read<RemoteConfigSettings>(configuration, "RemoteConfig") ?? new RemoteConfigSettings();

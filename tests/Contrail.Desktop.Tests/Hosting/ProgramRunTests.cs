@@ -75,6 +75,24 @@ public sealed class ProgramRunTests : IDisposable
         Assert.DoesNotContain("moved aside", File.ReadAllText(_data.File(FileLogSink.FileName)), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void The_headless_autopilot_plays_runs_and_the_same_seed_gives_the_same_summary()
+    {
+        string Summary(string folder)
+        {
+            var run = DesktopProgram.Run(["--headless", "--autopilot", "--seconds", "90", "--seed", "11", "--data-dir", folder]);
+            Assert.True(run.ExitCode == 0, run.ToString());
+            return run.StandardOutput.Split('\n').Single(l => l.StartsWith("Summary:", StringComparison.Ordinal)).Trim();
+        }
+
+        var first = Summary(Path.Combine(_data.Path, "a"));
+        var second = Summary(Path.Combine(_data.Path, "b"));
+
+        Assert.Equal(first, second);
+        Assert.Matches(@"^Summary: seed 11, runs [1-9]\d*, best score \d+, frames 5399, simulated 90\.0 s$", first);
+        Assert.Contains("GAME OVER!", File.ReadAllText(Path.Combine(_data.Path, "a", FileLogSink.FileName)), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("--headless --frames 0", "", "--frames must be greater than 0 (got 0).")]
     [InlineData("--headless --frames 1 --width 100", "", "--width must be between 200 and 16384 pixels (got 100).")]
