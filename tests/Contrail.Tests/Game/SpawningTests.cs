@@ -84,6 +84,22 @@ public sealed class SpawningTests
     }
 
     [Fact]
+    public void A_huge_frame_after_the_machine_slept_is_clamped_and_brings_no_burst_of_missiles()
+    {
+        var rig = new Rig(ObjectTypeSpawn.missiles);
+        rig.Game.gameState = GameState.game;
+        Frames.Run(rig.World, 1f);
+
+        // Ten minutes in one frame: the clock counts at most a third of a second of it.
+        rig.World.Step(600f);
+        Frames.Run(rig.World, 0.1f);
+
+        Assert.Empty(rig.Registry);
+        Frames.Run(rig.World, 6.5f);
+        Assert.Single(rig.Registry);
+    }
+
+    [Fact]
     public void A_tick_in_the_menu_or_on_the_game_over_screen_spawns_nothing()
     {
         var rig = new Rig(ObjectTypeSpawn.missiles);
