@@ -142,10 +142,20 @@ public sealed class RenderPass
             return;
         }
 
+        // Most of the index moved at once (a whole field was carried along): file everything anew.
+        var rebuild = _moved.Count > 1024 && _moved.Count * 2 > _grid.Count;
         foreach (var r in _moved)
         {
             r.MovedFlag = false;
-            _grid.Update(r);
+            if (!rebuild)
+            {
+                _grid.Update(r);
+            }
+        }
+
+        if (rebuild)
+        {
+            _grid.Rebuild();
         }
 
         _moved.Clear();

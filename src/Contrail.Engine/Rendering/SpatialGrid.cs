@@ -14,6 +14,7 @@ internal sealed class SpatialGrid(float cellSize)
     private readonly Dictionary<long, List<Entry>> _cells = new(CellKeyComparer.Instance);
     private readonly List<SpriteRenderer> _oversize = [];
     private readonly Stack<List<Entry>> _spare = new();
+    private readonly List<SpriteRenderer> _all = [];
     private int _queryStamp;
 
     public float CellSize { get; } = cellSize;
@@ -21,6 +22,34 @@ internal sealed class SpatialGrid(float cellSize)
     public int Count { get; private set; }
 
     public void Insert(SpriteRenderer r)
+    {
+        r.GridSlot = _all.Count;
+        _all.Add(r);
+        File(r);
+    }
+
+    /// <summary>
+    /// Files every sprite anew: cheaper than moving them one by one when most of them moved at
+    /// once (a field of clouds following the plane), since no cell has to be searched.
+    /// </summary>
+    public void Rebuild()
+    {
+        foreach (var list in _cells.Values)
+        {
+            list.Clear();
+            _spare.Push(list);
+        }
+
+        _cells.Clear();
+        _oversize.Clear();
+        Count = 0;
+        foreach (var r in _all)
+        {
+            File(r);
+        }
+    }
+
+    private void File(SpriteRenderer r)
     {
         var range = RangeOf(r.Bounds);
         r.Cells = range;
@@ -58,6 +87,17 @@ internal sealed class SpatialGrid(float cellSize)
             return;
         }
 
+        var slot = r.GridSlot;
+        var last = _all[^1];
+        _all[slot] = last;
+        last.GridSlot = slot;
+        _all.RemoveAt(_all.Count - 1);
+        r.GridSlot = -1;
+        Unfile(r);
+    }
+
+    private void Unfile(SpriteRenderer r)
+    {
         r.InIndex = false;
         Count--;
         if (r.Oversize)
@@ -108,8 +148,8 @@ internal sealed class SpatialGrid(float cellSize)
         var range = RangeOf(bounds);
         if (range != r.Cells || r.Oversize || range.CellCount > OversizeCells)
         {
-            Remove(r);
-            Insert(r);
+            Unfile(r);
+            File(r);
             return;
         }
 

@@ -72,6 +72,8 @@ public sealed class SpriteRenderer : Component
 
     internal int QueryStamp { get; set; }
 
+    internal int GridSlot { get; set; } = -1;
+
     internal bool MovedFlag { get; set; }
 
     internal bool InIndex { get; set; }
@@ -105,6 +107,7 @@ public sealed class SpriteRenderer : Component
         QueryStamp = 0;
         MovedFlag = false;
         InIndex = false;
+        GridSlot = -1;
         Oversize = false;
         Cells = default;
         BoundsDirty = true;

@@ -93,5 +93,46 @@ public class CullingTests
         Assert.True(sprite.IsVisible);
     }
 
+    [Fact]
+    public void Carrying_a_whole_field_along_files_it_anew_and_culling_still_equals_brute_force()
+    {
+        var world = new World();
+        var random = new Random(5);
+        var field = new GameObject("field");
+        var sprites = new List<SpriteRenderer>();
+        for (var i = 0; i < 3000; i++)
+        {
+            var go = new GameObject("cloud" + i);
+            go.Transform.SetParent(field.Transform);
+            go.Transform.LocalPosition = new Vector3(Next(random, 300f), 0f, Next(random, 300f));
+            go.Transform.LocalRotation = Rotations.Euler(90f, 0f, 0f);
+            sprites.Add(go.AddComponent<SpriteRenderer>());
+        }
+
+        var loose = new GameObject("loose").AddComponent<SpriteRenderer>();
+        sprites.Add(loose);
+        var camGo = new GameObject("camera");
+        camGo.Transform.Rotation = Rotations.Euler(90f, 0f, 0f);
+        var camera = camGo.AddComponent<Camera>();
+        camera.OrthographicSize = 40f;
+        var found = new List<SpriteRenderer>();
+        for (var trial = 0; trial < 20; trial++)
+        {
+            field.Transform.Position = new Vector3(Next(random, 500f), 0f, Next(random, 500f));
+            loose.Transform.Position = new Vector3(Next(random, 50f), 0f, Next(random, 50f));
+            found.Clear();
+            world.Rendering.CollectVisible(camera, found);
+            var view = camera.ViewBounds();
+            var expected = sprites.Where(s => s.Bounds.Intersects(view)).Select(s => s.InstanceId).OrderBy(x => x).ToList();
+            Assert.Equal(expected, found.Select(s => s.InstanceId).OrderBy(x => x).ToList());
+            Assert.Equal(3001, world.Rendering.IndexedSpriteCount);
+        }
+
+        // Removing a sprite after a rebuild still takes it out of the index.
+        world.Destroy(loose);
+        world.Step(0.01f);
+        Assert.Equal(3000, world.Rendering.IndexedSpriteCount);
+    }
+
     private static float Next(Random random, float range) => (random.NextSingle() * 2f * range) - range;
 }
