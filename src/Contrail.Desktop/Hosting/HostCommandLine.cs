@@ -35,6 +35,12 @@ public sealed class HostCommandLine
         HelpName = "PATH",
     };
 
+    private readonly Option<string?> _screenshotDir = new("--screenshot-dir")
+    {
+        Description = "Save the window's picture in this folder (shot-001.png, shot-002.png, ...) each time F2 is pressed.",
+        HelpName = "DIR",
+    };
+
     private readonly Option<int?> _width = new("--width")
     {
         Description = "Window width in pixels.",
@@ -69,7 +75,7 @@ public sealed class HostCommandLine
     {
         Root = new RootCommand("Contrail, the arcade game, on the desktop.")
         {
-            _headless, _frames, _dataDir, _logConsole, _screenshot, _width, _height, _autopilot, _seconds, _seed,
+            _headless, _frames, _dataDir, _logConsole, _screenshot, _screenshotDir, _width, _height, _autopilot, _seconds, _seed,
         };
     }
 
@@ -99,6 +105,7 @@ public sealed class HostCommandLine
             DataDirectory = result.GetValue(_dataDir),
             LogToConsole = result.GetValue(_logConsole),
             ScreenshotPath = result.GetValue(_screenshot),
+            ScreenshotDirectory = result.GetValue(_screenshotDir),
             Width = result.GetValue(_width),
             Height = result.GetValue(_height),
             Autopilot = result.GetValue(_autopilot),

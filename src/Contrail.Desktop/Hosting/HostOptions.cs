@@ -26,6 +26,9 @@ public sealed record HostOptions
     /// <summary>A PNG of the window is written here after the last frame of <see cref="Frames"/> (after frame 60 without it).</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>With a window, F2 saves the frame on screen in this folder as shot-001.png, shot-002.png, ...</summary>
+    public string? ScreenshotDirectory { get; init; }
+
     public int? Width { get; init; }
 
     public int? Height { get; init; }
@@ -60,6 +63,18 @@ public sealed record HostOptions
                 || !string.Equals(Path.GetExtension(ScreenshotPath), ".png", StringComparison.OrdinalIgnoreCase))
             {
                 errors.Add($"--screenshot must name a .png file (got \"{ScreenshotPath}\").");
+            }
+        }
+
+        if (ScreenshotDirectory is not null)
+        {
+            if (Headless)
+            {
+                errors.Add("--screenshot-dir needs a window; it cannot be combined with --headless.");
+            }
+            else if (string.IsNullOrWhiteSpace(ScreenshotDirectory))
+            {
+                errors.Add("--screenshot-dir must name a folder.");
             }
         }
 
@@ -112,6 +127,7 @@ public sealed record HostOptions
         }
 
         Add(parts, "--screenshot", ScreenshotPath);
+        Add(parts, "--screenshot-dir", ScreenshotDirectory);
         Add(parts, "--width", Width?.ToString(CultureInfo.InvariantCulture));
         Add(parts, "--height", Height?.ToString(CultureInfo.InvariantCulture));
         if (Autopilot)

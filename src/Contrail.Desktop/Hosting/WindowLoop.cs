@@ -11,7 +11,8 @@ namespace Contrail.Desktop.Hosting;
 
 /// <summary>
 /// Runs the world in a Raylib window on real time: input, one step, drawing, once a frame, until
-/// the window closes, a stop is requested, or the frame count of --frames is reached.
+/// the window closes, a stop is requested, or the frame count of --frames is reached. With
+/// --screenshot-dir, F2 saves the frame on screen in that folder.
 /// </summary>
 internal sealed class WindowLoop(World world, HostOptions options, HostSettings settings, Func<bool> stopRequested)
 {
@@ -19,6 +20,9 @@ internal sealed class WindowLoop(World world, HostOptions options, HostSettings 
 
     /// <summary>Without --frames a screenshot is taken after this many frames, and the game goes on.</summary>
     public const int DefaultScreenshotFrame = 60;
+
+    /// <summary>The key that saves a screenshot when --screenshot-dir is given.</summary>
+    public const KeyboardKey ScreenshotKey = KeyboardKey.F2;
 
     /// <summary>The frame rate while the game is paused in the background: enough to notice focus coming back.</summary>
     private const int BackgroundFrameRate = 15;
@@ -30,6 +34,8 @@ internal sealed class WindowLoop(World world, HostOptions options, HostSettings 
     private static readonly Color BarColor = new(28, 36, 52, 255);
 
     private int _appliedFrameRate = int.MinValue;
+
+    private int _lastShotNumber;
 
     /// <summary>Runs the frames; <paramref name="beforeClose"/> runs after the last one, while the window and the sound device are still open.</summary>
     public int Run(Action beforeClose)
@@ -104,6 +110,8 @@ internal sealed class WindowLoop(World world, HostOptions options, HostSettings 
                 Raylib.ToggleBorderlessWindowed();
             }
 
+            var shotAsked = options.ScreenshotDirectory is not null && WasPressed(ScreenshotKey);
+
             bool nowFocused = Raylib.IsWindowFocused();
             if (nowFocused != focused)
             {
@@ -133,7 +141,12 @@ internal sealed class WindowLoop(World world, HostOptions options, HostSettings 
             last = now;
             if (!paused)
             {
-                input.Feed(world, height);
+                // The autopilot plays through the same pointer; the real mouse would overwrite it.
+                if (!options.Autopilot)
+                {
+                    input.Feed(world, height);
+                }
+
                 world.Step(delta);
                 stepped++;
             }
@@ -150,6 +163,11 @@ internal sealed class WindowLoop(World world, HostOptions options, HostSettings 
             {
                 SaveScreenshot(options.ScreenshotPath!);
                 screenshotFrame = -1;
+            }
+
+            if (shotAsked)
+            {
+                SaveNumberedScreenshot(options.ScreenshotDirectory!);
             }
 
             Raylib.EndDrawing();
@@ -177,7 +195,56 @@ internal sealed class WindowLoop(World world, HostOptions options, HostSettings 
         }
     }
 
+    /// <summary>
+    /// Whether <paramref name="key"/> went down since the last frame. Raylib's queue of presses is
+    /// read, not the key's state, so a tap pressed and released within one frame still counts.
+    /// </summary>
+    private static bool WasPressed(KeyboardKey key)
+    {
+        var pressed = false;
+        for (var next = Raylib.GetKeyPressed(); next != 0; next = Raylib.GetKeyPressed())
+        {
+            pressed |= next == (int)key;
+        }
+
+        return pressed;
+    }
+
+    /// <summary>
+    /// Saves the frame as the next free shot-NNN.png of <paramref name="folder"/>: the numbers count
+    /// from 001 and skip files already there, so shots of an earlier run are never overwritten.
+    /// A shot that cannot be written is logged and the game goes on.
+    /// </summary>
+    private void SaveNumberedScreenshot(string folder)
+    {
+        try
+        {
+            var fullFolder = Path.GetFullPath(folder);
+            string path;
+            do
+            {
+                _lastShotNumber++;
+                path = Path.Combine(fullFolder, $"shot-{_lastShotNumber:D3}.png");
+            }
+            while (File.Exists(path));
+
+            WriteScreenshot(path);
+            Log.Info($"Screenshot: {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Screenshot: not saved in \"{folder}\": {e.Message}");
+        }
+    }
+
     private static void SaveScreenshot(string path)
+    {
+        var (fullPath, width, height) = WriteScreenshot(path);
+        Log.Info($"Screenshot: \"{fullPath}\" ({width}x{height}).");
+    }
+
+    /// <summary>Writes the frame drawn so far to <paramref name="path"/>; answers the full path and the picture's size.</summary>
+    private static (string FullPath, int Width, int Height) WriteScreenshot(string path)
     {
         // Raylib's own screenshot call writes beside the working directory; reading the screen
         // and exporting it lets the caller's path stand as given.
@@ -198,7 +265,7 @@ internal sealed class WindowLoop(World world, HostOptions options, HostSettings 
                 throw new IOException($"The screenshot could not be written to \"{fullPath}\".");
             }
 
-            Log.Info($"Screenshot: \"{fullPath}\" ({image.Width}x{image.Height}).");
+            return (fullPath, image.Width, image.Height);
         }
         finally
         {

@@ -148,8 +148,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         var triangles = _fan.Count - 2;
         Rlgl.CheckRenderBatchLimit(triangles * 3);
-        Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
+        // Begin first: a change of draw mode starts a new draw call with the default texture.
         Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (var i = 1; i <= triangles; i++)
         {
@@ -197,17 +198,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var spacing = fontSize / 10f;
         var box = new Vector2(c.W, c.H);
         var position = new Vector2(c.X, screenHeight - c.Y);
-        var lines = c.Text.Split('\n');
-        for (var i = 0; i < lines.Length; i++)
+        var lines = TextLayout.Wrap(c.Text, c.W, line => Raylib.MeasureTextEx(font, line, fontSize, spacing).X);
+        for (var i = 0; i < lines.Count; i++)
         {
-            var line = lines[i].TrimEnd('\r');
+            var line = lines[i];
             if (line.Length == 0)
             {
                 continue;
             }
 
             var size = Raylib.MeasureTextEx(font, line, fontSize, spacing);
-            var offset = TextLayout.LineOffset(box, c.Align, size, i, lines.Length, fontSize);
+            var offset = TextLayout.LineOffset(box, c.Align, size, i, lines.Count, fontSize);
 
             // The origin is the box's centre seen from the line's top left, so the turn is the box's.
             var origin = (box * 0.5f) - offset;

@@ -24,4 +24,41 @@ public static class TextLayout
         };
         return new Vector2(x, top + (index * lineHeight));
     }
+
+    /// <summary>
+    /// The label's lines: its own line breaks, and each line broken between words where it would
+    /// be wider than <paramref name="width"/>. A single word wider than the box stays whole.
+    /// </summary>
+    public static List<string> Wrap(string text, float width, Func<string, float> measure)
+    {
+        var lines = new List<string>();
+        foreach (var raw in text.Split('\n'))
+        {
+            var line = raw.TrimEnd('\r');
+            if (width <= 0f || measure(line) <= width)
+            {
+                lines.Add(line);
+                continue;
+            }
+
+            var current = string.Empty;
+            foreach (var word in line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var candidate = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && measure(candidate) > width)
+                {
+                    lines.Add(current);
+                    current = word;
+                }
+                else
+                {
+                    current = candidate;
+                }
+            }
+
+            lines.Add(current);
+        }
+
+        return lines;
+    }
 }

@@ -13,6 +13,7 @@ public sealed class CommandLineTests
     [InlineData("--frames 1 --headless", "--headless --frames 1")]
     [InlineData("--data-dir /tmp/contrail --log-console", "--data-dir /tmp/contrail --log-console")]
     [InlineData("--frames 30 --screenshot /tmp/shot.PNG", "--frames 30 --screenshot /tmp/shot.PNG")]
+    [InlineData("--screenshot-dir /tmp/shots --frames 5", "--frames 5 --screenshot-dir /tmp/shots")]
     [InlineData("--width 200 --height 16384", "--width 200 --height 16384")]
     [InlineData("--autopilot --seconds 2.5 --seed -7", "--autopilot --seconds 2.5 --seed -7")]
     [InlineData("--headless=false", "(none)")]
@@ -34,6 +35,7 @@ public sealed class CommandLineTests
     [InlineData("--height 16385", "--height must be between 200 and 16384 pixels (got 16385).")]
     [InlineData("--headless --screenshot /tmp/shot.png", "--screenshot needs a window; it cannot be combined with --headless.")]
     [InlineData("--screenshot /tmp/shot.jpg", "--screenshot must name a .png file (got \"/tmp/shot.jpg\").")]
+    [InlineData("--headless --screenshot-dir /tmp/shots", "--screenshot-dir needs a window; it cannot be combined with --headless.")]
     [InlineData("--seconds 0", "--seconds must be greater than 0 (got 0).")]
     [InlineData("--seconds 1,5", "Cannot parse argument '1,5' for option '--seconds' as a number of seconds.")]
     [InlineData("--bogus", "Unrecognized command or argument '--bogus'.")]
@@ -55,12 +57,14 @@ public sealed class CommandLineTests
         Assert.Equal(3, outcome.Errors.Count);
     }
 
-    [Fact]
-    public void An_empty_data_folder_is_refused()
+    [Theory]
+    [InlineData("--data-dir")]
+    [InlineData("--screenshot-dir")]
+    public void An_empty_folder_is_refused(string option)
     {
-        var outcome = new HostCommandLine().Parse(["--data-dir", " "]);
+        var outcome = new HostCommandLine().Parse([option, " "]);
 
-        Assert.Equal(["--data-dir must name a folder."], outcome.Errors);
+        Assert.Equal([$"{option} must name a folder."], outcome.Errors);
     }
 
     [Theory]

@@ -45,4 +45,16 @@ public sealed class TextLayoutTests
 
         Assert.Equal(-20f, offset.X);
     }
+
+    [Theory]
+    [InlineData("Crashed! Watch a video to keep flying?", 20f, new[] { "Crashed! Watch a", "video to keep", "flying?" })]
+    [InlineData("short", 20f, new[] { "short" })]
+    [InlineData("one\ntwo three", 7f, new[] { "one", "two", "three" })]
+    [InlineData("unbreakablewordthatislong next", 10f, new[] { "unbreakablewordthatislong", "next" })]
+    [InlineData("no box", 0f, new[] { "no box" })]
+    public void Lines_break_between_words_where_they_would_overflow_the_box(string text, float width, string[] expected)
+    {
+        // One unit per character keeps the widths easy to read.
+        Assert.Equal(expected, TextLayout.Wrap(text, width, line => line.Length));
+    }
 }

@@ -105,15 +105,23 @@ internal static class UiBuilder
         var go = target.GameObject;
         var element = go.AddComponent<GUIElement>();
         element.secondsToWaitToStart = delay;
+
+        // The pulse is added before the pop-in: it records its resting size when it is created,
+        // and the pop-in's enable step shrinks the element to nothing, which would become that size.
+        Pulsate? pulse = null;
+        if (pulsate)
+        {
+            pulse = go.AddComponent<Pulsate>();
+            pulse.enlargmentVelocity = 0.12f;
+            pulse.maxDilatationOffset = 0.06f;
+        }
+
         var enlarge = go.AddComponent<Enlarge>();
         enlarge.enlargmentVelocity = speed;
         enlarge.maxDilatationOffset = overshoot;
         element.spawnEffects.Add(enlarge);
-        if (pulsate)
+        if (pulse is not null)
         {
-            var pulse = go.AddComponent<Pulsate>();
-            pulse.enlargmentVelocity = 0.12f;
-            pulse.maxDilatationOffset = 0.06f;
             element.spawnEffects.Add(pulse);
         }
 

@@ -1,0 +1,177 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Contrail.Desktop.Logging;
+using Contrail.Desktop.Tests.Support;
+
+namespace Contrail.Desktop.Tests.EndToEnd;
+
+/// <summary>
+/// The built program running in a window as a child process, for as long as a test drives it.
+/// Its log file is read while it runs; dispose kills it (and everything it started) if it is
+/// still there.
+/// </summary>
+internal sealed class RunningGame : IDisposable
+{
+    private const int SigTerm = 15;
+
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+    private readonly StringBuilder _errors = new();
+
+    /// <summary>
+    /// Starts the program with <paramref name="arguments"/>. As with <see cref="DesktopProgram.Run"/>,
+    /// the child sees no CONTRAIL_ variable and no DISPLAY of the test's own environment, only
+    /// those in <paramref name="environment"/>.
+    /// </summary>
+    public RunningGame(string dataFolder, IEnumerable<string> arguments, IReadOnlyDictionary<string, string> environment)
+    {
+        LogPath = Path.Combine(dataFolder, FileLogSink.FileName);
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        var startInfo = new ProcessStartInfo(!string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        startInfo.ArgumentList.Add(DesktopProgram.AssemblyPath);
+        foreach (var argument in arguments)
+        {
+            startInfo.ArgumentList.Add(argument);
+        }
+
+        foreach (var name in startInfo.Environment.Keys.ToList())
+        {
+            if (name.StartsWith("CONTRAIL_", StringComparison.OrdinalIgnoreCase) || name == "DISPLAY")
+            {
+                startInfo.Environment.Remove(name);
+            }
+        }
+
+        foreach (var (name, value) in environment)
+        {
+            startInfo.Environment[name] = value;
+        }
+
+        _process = new Process { StartInfo = startInfo };
+        _process.OutputDataReceived += (_, e) => Append(_output, e.Data);
+        _process.ErrorDataReceived += (_, e) => Append(_errors, e.Data);
+        _process.Start();
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public int ProcessId => _process.Id;
+
+    public string LogPath { get; }
+
+    public bool HasExited => _process.HasExited;
+
+    public int ExitCode => _process.ExitCode;
+
+    /// <summary>The log as far as it is written; empty before the program has opened it.</summary>
+    public IReadOnlyList<string> LogLines()
+    {
+        if (!File.Exists(LogPath))
+        {
+            return [];
+        }
+
+        // The program keeps the file open for writing and lets others read it.
+        using var stream = new FileStream(LogPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        var lines = new List<string>();
+        while (reader.ReadLine() is { } line)
+        {
+            lines.Add(line);
+        }
+
+        // A line still being written has no end yet; it is read again on the next call.
+        return lines;
+    }
+
+    /// <summary>The last lines of the log and of standard error, for a failure message.</summary>
+    public string Tail(int lineCount)
+    {
+        var log = LogLines();
+        var text = new StringBuilder();
+        text.AppendLine($"Log {LogPath} (last {Math.Min(lineCount, log.Count)} of {log.Count} lines):");
+        foreach (var line in log.Skip(Math.Max(0, log.Count - lineCount)))
+        {
+            text.Append("  ").AppendLine(line);
+        }
+
+        AppendStream(text, "Standard output", _output);
+        AppendStream(text, "Standard error", _errors);
+
+        text.AppendLine(_process.HasExited ? $"The program has exited with {_process.ExitCode}." : "The program was still running.");
+        return text.ToString();
+    }
+
+    /// <summary>Asks the program to stop as Ctrl+C would (it finishes the frame and shuts down in order); answers whether it exited within <paramref name="timeout"/>.</summary>
+    public bool Stop(TimeSpan timeout)
+    {
+        if (!_process.HasExited)
+        {
+            _ = Kill(_process.Id, SigTerm);
+        }
+
+        if (!_process.WaitForExit(timeout))
+        {
+            return false;
+        }
+
+        // Collects the rest of the redirected output.
+        _process.WaitForExit();
+        return true;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
+        }
+
+        _process.Dispose();
+    }
+
+    private static void AppendStream(StringBuilder text, string title, StringBuilder stream)
+    {
+        string content;
+        lock (stream)
+        {
+            content = stream.ToString();
+        }
+
+        if (content.Length > 0)
+        {
+            text.AppendLine(title + ":").AppendLine(content.Length > 4000 ? content[^4000..] : content);
+        }
+    }
+
+    private static void Append(StringBuilder target, string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (target)
+        {
+            target.AppendLine(line);
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+}
