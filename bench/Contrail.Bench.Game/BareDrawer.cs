@@ -14,7 +14,7 @@ namespace Contrail.Bench.Game;
 /// </summary>
 internal sealed unsafe class BareDrawer : IDisposable
 {
-    private readonly Dictionary<int, Texture2D> _textures = [];
+    private readonly SpriteTextures _textures = new();
     private readonly List<Item> _items = [];
     private Font _font;
     private bool _hasFont;
@@ -98,15 +98,7 @@ internal sealed unsafe class BareDrawer : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        foreach (var texture in _textures.Values)
-        {
-            Raylib.UnloadTexture(texture);
-        }
-
-        _textures.Clear();
-    }
+    public void Dispose() => _textures.Dispose();
 
     private static RayColor ToRay(EngineColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
@@ -204,31 +196,7 @@ internal sealed unsafe class BareDrawer : IDisposable
         return taken;
     }
 
-    private Texture2D TextureFor(Sprite sprite)
-    {
-        if (_textures.TryGetValue(sprite.Id, out var texture))
-        {
-            return texture;
-        }
-
-        fixed (byte* pixels = sprite.Pixels)
-        {
-            var image = new Image
-            {
-                Data = pixels,
-                Width = sprite.Width,
-                Height = sprite.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            texture = Raylib.LoadTextureFromImage(image);
-        }
-
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        _textures[sprite.Id] = texture;
-        return texture;
-    }
+    private Texture2D TextureFor(Sprite sprite) => _textures.For(sprite);
 
     private enum ItemKind
     {

@@ -14,7 +14,7 @@ namespace Contrail.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 {
-    private readonly Dictionary<int, Texture2D> _textures = [];
+    private readonly SpriteTextures _textures = new();
     private readonly List<Vector2> _fan = [];
     private Font? _font;
 
@@ -39,15 +39,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        foreach (var texture in _textures.Values)
-        {
-            Raylib.UnloadTexture(texture);
-        }
-
-        _textures.Clear();
-    }
+    public void Dispose() => _textures.Dispose();
 
     private static RayColor ToRay(EngineColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
@@ -216,30 +208,5 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
-    private Texture2D TextureFor(Sprite sprite)
-    {
-        if (_textures.TryGetValue(sprite.Id, out var texture))
-        {
-            return texture;
-        }
-
-        fixed (byte* pixels = sprite.Pixels)
-        {
-            // Raylib copies the pixels to the GPU; the image only borrows the managed array.
-            var image = new Image
-            {
-                Data = pixels,
-                Width = sprite.Width,
-                Height = sprite.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            texture = Raylib.LoadTextureFromImage(image);
-        }
-
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        _textures[sprite.Id] = texture;
-        return texture;
-    }
+    private Texture2D TextureFor(Sprite sprite) => _textures.For(sprite);
 }
