@@ -115,24 +115,9 @@ internal sealed unsafe class BareDrawer : IDisposable
             return false;
         }
 
-        var w = c.W;
-        var h = c.H;
-        var dest = new Rectangle(c.X, screenHeight - c.Y, w, h);
-        var origin = new Vector2(w * 0.5f, h * 0.5f);
-        float su = 0f, sv = 0f, sw = 1f, sh = 1f;
-        if (c.Fill == FillMethod.Horizontal)
-        {
-            dest.Width = w * amount;
-            sw = amount;
-            su = c.FlipX ? 1f - amount : 0f;
-        }
-        else if (c.Fill == FillMethod.Vertical)
-        {
-            dest.Height = h * amount;
-            origin.Y = (h * amount) - (h * 0.5f);
-            sv = 1f - amount;
-            sh = amount;
-        }
+        var cut = QuadCut.Of(c, amount, screenHeight);
+        var dest = cut.Dest;
+        var origin = cut.Origin;
 
         if (c.Sprite is null)
         {
@@ -141,12 +126,7 @@ internal sealed unsafe class BareDrawer : IDisposable
         }
 
         var t = TextureFor(c.Sprite);
-        var source = new Rectangle(su * t.Width, sv * t.Height, sw * t.Width, sh * t.Height);
-        if (c.FlipX)
-        {
-            source.Width = -source.Width;
-        }
-
+        var source = cut.Source(t, c.FlipX);
         item = new Item { Kind = ItemKind.Texture, Texture = t, Source = source, Dest = dest, Origin = origin, Rotation = -c.Rotation, Tint = tint };
         return true;
     }

@@ -72,26 +72,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             return;
         }
 
-        // The cut of a horizontal fill keeps the left part, of a vertical one the bottom part;
-        // the origin stays the full quad's centre, so the cut turns with the whole.
-        var w = c.W;
-        var h = c.H;
-        var dest = new Rectangle(c.X, screenHeight - c.Y, w, h);
-        var origin = new Vector2(w * 0.5f, h * 0.5f);
-        float su = 0f, sv = 0f, sw = 1f, sh = 1f;
-        if (c.Fill == FillMethod.Horizontal)
-        {
-            dest.Width = w * amount;
-            sw = amount;
-            su = c.FlipX ? 1f - amount : 0f;
-        }
-        else if (c.Fill == FillMethod.Vertical)
-        {
-            dest.Height = h * amount;
-            origin.Y = (h * amount) - (h * 0.5f);
-            sv = 1f - amount;
-            sh = amount;
-        }
+        var cut = QuadCut.Of(c, amount, screenHeight);
+        var dest = cut.Dest;
+        var origin = cut.Origin;
 
         var rotation = -c.Rotation;
         if (texture is not { } t)
@@ -100,14 +83,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             return;
         }
 
-        var source = new Rectangle(su * t.Width, sv * t.Height, sw * t.Width, sh * t.Height);
-        if (c.FlipX)
-        {
-            // A negative source width mirrors the picture.
-            source.Width = -source.Width;
-        }
-
-        Raylib.DrawTexturePro(t, source, dest, origin, rotation, tint);
+        Raylib.DrawTexturePro(t, cut.Source(t, c.FlipX), dest, origin, rotation, tint);
     }
 
     private void DrawRadial(in DrawCommand c, Texture2D? texture, RayColor tint, float amount, int screenHeight)
