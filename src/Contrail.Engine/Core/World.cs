@@ -37,6 +37,7 @@ public sealed class World
         Rendering = new RenderPass(this);
         Ui = new UiSystem(this);
         Messages = new MessageQueue(this);
+        Services = new ServiceRegistry();
         WorldStatics.ResetAll();
     }
 
@@ -62,6 +63,9 @@ public sealed class World
     public UiSystem Ui { get; }
 
     public MessageQueue Messages { get; }
+
+    /// <summary>This world's outside services (see <see cref="ServiceRegistry"/>); empty until the composition fills it.</summary>
+    public ServiceRegistry Services { get; }
 
     public string ActiveSceneName { get; private set; } = "Main";
 

@@ -1,0 +1,40 @@
+namespace Contrail.Engine.Core;
+
+/// <summary>
+/// The outside services of one world, one instance per service type. A world starts with an empty
+/// table; the composition that builds the world registers every service once, right after the
+/// world is made and before the scene is built. Lookups are by the exact type registered (register
+/// a service under its interface). The table belongs to the main thread, like the rest of the world.
+/// </summary>
+public sealed class ServiceRegistry
+{
+    private readonly Dictionary<Type, object> _services = [];
+
+    /// <summary>Registers <paramref name="service"/> as this world's <typeparamref name="T"/>; a second registration of one type replaces the first.</summary>
+    public void Register<T>(T service)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        _services[typeof(T)] = service;
+    }
+
+    /// <summary>This world's <typeparamref name="T"/>; throws, naming the type, when none was registered.</summary>
+    public T Get<T>()
+        where T : class =>
+        GetOrNull<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} is registered in this world.");
+
+    /// <summary>This world's <typeparamref name="T"/>, or null when none was registered.</summary>
+    public T? GetOrNull<T>()
+        where T : class =>
+        _services.TryGetValue(typeof(T), out var service) ? (T)service : null;
+
+    public bool Contains<T>()
+        where T : class =>
+        _services.ContainsKey(typeof(T));
+
+    /// <summary>The registered service types, for diagnostics and for comparing two compositions.</summary>
+    public IReadOnlyCollection<Type> Types => _services.Keys;
+
+    /// <summary>The registered services, in no particular order (a host disposes the ones it made).</summary>
+    public IReadOnlyCollection<object> All => _services.Values;
+}
