@@ -43,9 +43,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public string FilePath { get; }
 
-    public void Write(LogLevel level, string message)
+    /// <summary>A line without a category of its own, as a caller outside the platform log writes it.</summary>
+    public void Write(LogLevel level, string message) => Write(level, LogCategory.Unknown, message);
+
+    public void Write(LogLevel level, string category, string message)
     {
-        var line = LogLineFormat.Format(_clock.GetLocalNow(), level, message);
+        var line = LogLineFormat.Format(_clock.GetLocalNow(), level, category, message);
         lock (_gate)
         {
             if (_writer is null)

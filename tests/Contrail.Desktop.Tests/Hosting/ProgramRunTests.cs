@@ -18,7 +18,7 @@ public sealed class ProgramRunTests : IDisposable
 
         Assert.True(run.ExitCode == 0, run.ToString());
         var log = File.ReadAllLines(_data.File(FileLogSink.FileName));
-        Assert.Matches(@"^\S+ INFO Contrail \S+ \(\.NET ", log[0]);
+        Assert.Matches(@"^\S+ \[Contrail\.Desktop\.Hosting\.DesktopHost\] INFO Contrail \S+ \(\.NET ", log[0]);
         Assert.EndsWith($" INFO Data folder: {_data.Path}", log[1], StringComparison.Ordinal);
         Assert.EndsWith($" INFO Options: --headless --frames 120 --data-dir {_data.Path}", log[2], StringComparison.Ordinal);
         Assert.Contains(log, l => l.EndsWith(" INFO Exit: 120 frames, 2.00 s on the world's clock.", StringComparison.Ordinal));
