@@ -40,6 +40,24 @@ public sealed class ProgramRunTests : IDisposable
     }
 
     [Fact]
+    public void Without_asking_the_console_shows_the_warnings_and_the_file_keeps_every_line_with_its_category()
+    {
+        var run = DesktopProgram.Run(
+            ["--headless", "--frames", "3", "--data-dir", _data.Path],
+            new Dictionary<string, string> { ["CONTRAIL_Cryptography__PassDefault"] = string.Empty, ["CONTRAIL_Logging__LogLevel__Contrail.Ads"] = "Warning" });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var warning = "[Contrail.Desktop.Hosting.DesktopHost] WARNING Cryptography: the setting \"Cryptography:PassDefault\" is not set; encryption with the default pass phrase is unavailable.";
+        Assert.EndsWith(warning, run.StandardOutput.Trim(), StringComparison.Ordinal);
+        Assert.Single(run.StandardOutput.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        var log = File.ReadAllLines(_data.File(FileLogSink.FileName));
+        Assert.Contains(log, l => l.EndsWith(warning, StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("[Contrail.Desktop.Hosting.DesktopHost] INFO Exit: 3 frames", StringComparison.Ordinal));
+        Assert.All(log, l => Assert.Matches(@"^\S+ \[Contrail(\.\w+)+\] (INFO|WARNING|ERROR) ", l));
+        Assert.DoesNotContain(log, l => l.Contains("[Contrail.Ads.", StringComparison.Ordinal) && l.Contains("] INFO ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_fault_in_the_frame_loop_exits_1_with_its_stack_trace_in_the_log_and_on_standard_error()
     {
         var run = DesktopProgram.Run(
