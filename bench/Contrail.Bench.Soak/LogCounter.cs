@@ -39,7 +39,7 @@ internal sealed class LogCounter : ILogSink
         }
     }
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string category, string message)
     {
         lock (_gate)
         {

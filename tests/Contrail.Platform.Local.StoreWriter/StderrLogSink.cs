@@ -7,7 +7,7 @@ internal sealed class StderrLogSink : ILogSink
 {
     public bool SawProblem { get; private set; }
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string category, string message)
     {
         SawProblem |= level != LogLevel.Info;
         Console.Error.WriteLine($"{level}: {message}");

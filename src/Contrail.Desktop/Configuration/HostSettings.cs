@@ -1,4 +1,4 @@
-using Contrail.Desktop.Hosting;
+using Contrail.Platform.Local.Configuration;
 
 namespace Contrail.Desktop.Configuration;
 
@@ -19,16 +19,7 @@ public sealed record HostSettings
     public IReadOnlyList<string> Validate()
     {
         var errors = new List<string>();
-        CheckWindowSize("Window:Width", Window.Width, errors);
-        CheckWindowSize("Window:Height", Window.Height, errors);
+        SettingsValidation.Validate(Window, "Window", errors);
         return errors;
-    }
-
-    private static void CheckWindowSize(string key, int value, List<string> errors)
-    {
-        if (value < HostOptions.MinimumWindowSize || value > HostOptions.MaximumWindowSize)
-        {
-            errors.Add($"The setting \"{key}\" must be between {HostOptions.MinimumWindowSize} and {HostOptions.MaximumWindowSize} pixels (got {value}).");
-        }
     }
 }

@@ -19,8 +19,7 @@ namespace Contrail.Desktop.Hosting;
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
-    private readonly FileLogSink _fileLog;
-    private readonly ConsoleLogSink? _consoleLog;
+    private readonly HostLogging _logging;
     private readonly List<PosixSignalRegistration> _signals = [];
     private volatile bool _stopRequested;
     private LocalServices? _services;
@@ -30,14 +29,13 @@ public sealed class DesktopHost : IDisposable
     private int AutopilotSeed => _autopilotSeed ??= Environment.TickCount;
     private bool _disposed;
 
-    private DesktopHost(HostOptions options, IConfigurationRoot configuration, HostSettings settings, string dataFolder, FileLogSink fileLog, ConsoleLogSink? consoleLog)
+    private DesktopHost(HostOptions options, IConfigurationRoot configuration, HostSettings settings, string dataFolder, HostLogging logging)
     {
         Options = options;
         Configuration = configuration;
         Settings = settings;
         DataFolderPath = dataFolder;
-        _fileLog = fileLog;
-        _consoleLog = consoleLog;
+        _logging = logging;
     }
 
     public HostOptions Options { get; }
@@ -68,21 +66,14 @@ public sealed class DesktopHost : IDisposable
         var configuration = HostConfiguration.Build(settingsFile, options.ToConfigurationOverrides());
         var settings = HostConfiguration.Bind(configuration);
         var dataFolder = DataFolder.Resolve(settings.Data.Directory);
-        var fileLog = new FileLogSink(dataFolder);
-        Log.AddSink(fileLog);
-        ConsoleLogSink? consoleLog = null;
-        if (options.LogToConsole)
-        {
-            consoleLog = new ConsoleLogSink();
-            Log.AddSink(consoleLog);
-        }
+        var logging = HostLogging.Open(configuration, dataFolder, everythingToConsole: options.LogToConsole);
 
         Log.Info($"Contrail {Version} (.NET {Environment.Version}, {RuntimeInformation.OSDescription}, {RuntimeInformation.ProcessArchitecture}).");
         Log.Info($"Data folder: {dataFolder}");
         Log.Info($"Options: {options.Describe()}");
         var fileNote = File.Exists(settingsFile) ? string.Empty : " (missing: built-in values)";
         Log.Info($"Settings: file \"{Path.GetFullPath(settingsFile)}\"{fileNote}, window {settings.Window.Width}x{settings.Window.Height}, audio {(settings.Audio.Enabled ? "on" : "off")}.");
-        return new DesktopHost(options, configuration, settings, dataFolder, fileLog, consoleLog);
+        return new DesktopHost(options, configuration, settings, dataFolder, logging);
     }
 
     /// <summary>Runs the frame loop to its end and shuts down; answers the exit code (0).</summary>
@@ -183,7 +174,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         _services?.Dispose();
-        RemoveSinks(_fileLog, _consoleLog);
+        _logging.Dispose();
     }
 
     private static void ConfigureCryptography(IConfiguration configuration)
@@ -204,17 +195,6 @@ public sealed class DesktopHost : IDisposable
             // The message names the setting, never its value.
             throw new SettingsException(e.Message.Split(" (Parameter")[0], e);
         }
-    }
-
-    private static void RemoveSinks(FileLogSink fileLog, ConsoleLogSink? consoleLog)
-    {
-        if (consoleLog is not null)
-        {
-            Log.RemoveSink(consoleLog);
-        }
-
-        Log.RemoveSink(fileLog);
-        fileLog.Dispose();
     }
 
     private static void BuildScene(World world)

@@ -2,11 +2,7 @@ using System.Globalization;
 
 namespace Contrail.Desktop.Hosting;
 
-/// <summary>
-/// What the command line asked for. <see cref="Autopilot"/>, <see cref="Seconds"/> and
-/// <see cref="Seed"/> are parsed and carried for the automated runs that will use them; nothing
-/// reads them yet.
-/// </summary>
+/// <summary>What the command line asked for.</summary>
 public sealed record HostOptions
 {
     public const int MinimumWindowSize = 200;

@@ -13,9 +13,12 @@ public sealed class ConsoleLogSink(TextWriter output, TimeProvider? clock = null
     {
     }
 
-    public void Write(LogLevel level, string message)
+    /// <summary>A line without a category of its own, as a caller outside the platform log writes it.</summary>
+    public void Write(LogLevel level, string message) => Write(level, LogCategory.Unknown, message);
+
+    public void Write(LogLevel level, string category, string message)
     {
-        var line = LogLineFormat.Format(_clock.GetLocalNow(), level, message);
+        var line = LogLineFormat.Format(_clock.GetLocalNow(), level, category, message);
         lock (_gate)
         {
             output.WriteLine(line);

@@ -38,14 +38,18 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
 
         var stream = new FileStream(FilePath, mode, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-        _writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
+        // Flushed by hand once per line: a line is written in pieces, and each piece must not be a write of its own.
+        _writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
     }
 
     public string FilePath { get; }
 
-    public void Write(LogLevel level, string message)
+    /// <summary>A line without a category of its own, as a caller outside the platform log writes it.</summary>
+    public void Write(LogLevel level, string message) => Write(level, LogCategory.Unknown, message);
+
+    public void Write(LogLevel level, string category, string message)
     {
-        var line = LogLineFormat.Format(_clock.GetLocalNow(), level, message);
+        var now = _clock.GetLocalNow();
         lock (_gate)
         {
             if (_writer is null)
@@ -55,7 +59,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
             try
             {
-                _writer.WriteLine(line);
+                LogLineFormat.Write(_writer, now, level, category, message);
+                _writer.WriteLine();
+                _writer.Flush();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

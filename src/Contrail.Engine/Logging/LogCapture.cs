@@ -3,7 +3,7 @@ namespace Contrail.Engine.Logging;
 /// <summary>Keeps the lines written while it is attached; used by tests and by the host's crash report.</summary>
 public sealed class LogCapture : ILogSink, IDisposable
 {
-    private readonly List<(LogLevel Level, string Message)> _lines = [];
+    private readonly List<LogEntry> _lines = [];
 
     public LogCapture()
     {
@@ -17,6 +17,18 @@ public sealed class LogCapture : ILogSink, IDisposable
             lock (_lines)
             {
                 return _lines.Select(l => l.Message).ToList();
+            }
+        }
+    }
+
+    /// <summary>Every line with its level and category, in the order written.</summary>
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get
+        {
+            lock (_lines)
+            {
+                return [.. _lines];
             }
         }
     }
@@ -39,11 +51,13 @@ public sealed class LogCapture : ILogSink, IDisposable
         }
     }
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message) => Write(level, LogCategory.Unknown, message);
+
+    public void Write(LogLevel level, string category, string message)
     {
         lock (_lines)
         {
-            _lines.Add((level, message));
+            _lines.Add(new LogEntry(level, category, message));
         }
     }
 

@@ -1,40 +1,27 @@
+using Contrail.Platform.Local.Configuration;
+
 namespace Contrail.Platform.Local.Ads;
 
 /// <summary>How the simulated network serves one ad format.</summary>
 public sealed record AdFormatSimulationSettings
 {
+    private const string Share = "The setting \"{0}\" must be between {1} and {2} (got {3}).";
+
     /// <summary>Share of load requests that get an ad, 0 to 1.</summary>
+    [SettingRange(0d, 1d, ErrorMessage = Share)]
     public double FillRate { get; init; } = 0.9;
 
-    /// <summary>Seconds of real time from a load request to its answer.</summary>
-    public double LoadLatencySeconds { get; init; } = 1.5;
-
     /// <summary>Share of display requests of a loaded ad that fail, 0 to 1.</summary>
+    [SettingRange(0d, 1d, ErrorMessage = Share)]
     public double DisplayFailureRate { get; init; }
 
+    /// <summary>Seconds of real time from a load request to its answer.</summary>
+    [SettingRange(0d, double.MaxValue, ErrorMessage = "The setting \"{0}\" must be a number of seconds of 0 or more (got {3}).")]
+    public double LoadLatencySeconds { get; init; } = 1.5;
+
     /// <summary>Average revenue of one impression in USD; each report varies by up to a fifth around it.</summary>
+    [SettingRange(0d, double.MaxValue, ErrorMessage = "The setting \"{0}\" must be 0 or more (got {3}).")]
     public double RevenuePerImpression { get; init; } = 0.01;
 
-    internal void Validate(string section, List<string> errors)
-    {
-        CheckShare(section + ":FillRate", FillRate, errors);
-        CheckShare(section + ":DisplayFailureRate", DisplayFailureRate, errors);
-        if (!(LoadLatencySeconds >= 0) || double.IsInfinity(LoadLatencySeconds))
-        {
-            errors.Add($"The setting \"{section}:LoadLatencySeconds\" must be a number of seconds of 0 or more (got {LoadLatencySeconds}).");
-        }
-
-        if (!(RevenuePerImpression >= 0) || double.IsInfinity(RevenuePerImpression))
-        {
-            errors.Add($"The setting \"{section}:RevenuePerImpression\" must be 0 or more (got {RevenuePerImpression}).");
-        }
-    }
-
-    private static void CheckShare(string key, double value, List<string> errors)
-    {
-        if (!(value >= 0 && value <= 1))
-        {
-            errors.Add($"The setting \"{key}\" must be between 0 and 1 (got {value}).");
-        }
-    }
+    internal void Validate(string section, List<string> errors) => SettingsValidation.Validate(this, section, errors);
 }

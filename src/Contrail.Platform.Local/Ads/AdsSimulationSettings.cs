@@ -1,4 +1,5 @@
 using Contrail.Ads.Sdk;
+using Contrail.Platform.Local.Configuration;
 
 namespace Contrail.Platform.Local.Ads;
 
@@ -10,9 +11,12 @@ public sealed record AdsSimulationSettings
 {
     public const string SectionName = "Ads:Simulation";
 
+    private const string SecondsOrZero = "The setting \"{0}\" must be a number of seconds of 0 or more (got {3}).";
+
     /// <summary>Off, the network never finishes initializing (ads stay off).</summary>
     public bool Initializes { get; init; } = true;
 
+    [SettingRange(0d, double.MaxValue, ErrorMessage = SecondsOrZero)]
     public double InitializationDelaySeconds { get; init; } = 1.0;
 
     /// <summary>What the network reports about the consent dialog when it has initialized.</summary>
@@ -25,18 +29,22 @@ public sealed record AdsSimulationSettings
     public AdFormatSimulationSettings Rewarded { get; init; } = new() { FillRate = 0.9, LoadLatencySeconds = 2.0, RevenuePerImpression = 0.025 };
 
     /// <summary>A shown banner loads a new creative this often.</summary>
+    [SettingRange(0d, double.MaxValue, MinimumIsExclusive = true, ErrorMessage = "The setting \"{0}\" must be a number of seconds above 0 (got {3}).")]
     public double BannerRefreshSeconds { get; init; } = 30.0;
 
     /// <summary>An interstitial's close button appears this long after the ad comes up.</summary>
+    [SettingRange(0d, double.MaxValue, ErrorMessage = SecondsOrZero)]
     public double InterstitialCloseDelaySeconds { get; init; } = 5.0;
 
     /// <summary>A rewarded video counts down this long before its reward.</summary>
+    [SettingRange(0d, double.MaxValue, ErrorMessage = SecondsOrZero)]
     public double RewardedDurationSeconds { get; init; } = 15.0;
 
     /// <summary>Whether a rewarded video watched to the end grants its reward.</summary>
     public bool RewardEarned { get; init; } = true;
 
     /// <summary>When above 0, a full-screen ad closes itself this long after it came up (for unattended runs).</summary>
+    [SettingRange(0d, double.MaxValue, ErrorMessage = SecondsOrZero)]
     public double AutoCloseSeconds { get; init; }
 
     /// <summary>The seed of every random choice; none picks one per run.</summary>
@@ -46,11 +54,7 @@ public sealed record AdsSimulationSettings
     public IReadOnlyList<string> Validate()
     {
         var errors = new List<string>();
-        CheckSeconds("InitializationDelaySeconds", InitializationDelaySeconds, allowZero: true, errors);
-        CheckSeconds("BannerRefreshSeconds", BannerRefreshSeconds, allowZero: false, errors);
-        CheckSeconds("InterstitialCloseDelaySeconds", InterstitialCloseDelaySeconds, allowZero: true, errors);
-        CheckSeconds("RewardedDurationSeconds", RewardedDurationSeconds, allowZero: true, errors);
-        CheckSeconds("AutoCloseSeconds", AutoCloseSeconds, allowZero: true, errors);
+        SettingsValidation.Validate(this, SectionName, errors);
         if (!Enum.IsDefined(ConsentDialogState))
         {
             errors.Add($"The setting \"{SectionName}:ConsentDialogState\" must be Unknown, Applies or DoesNotApply (got {ConsentDialogState}).");
@@ -60,14 +64,5 @@ public sealed record AdsSimulationSettings
         (Interstitial ?? new()).Validate(SectionName + ":Interstitial", errors);
         (Rewarded ?? new()).Validate(SectionName + ":Rewarded", errors);
         return errors;
-    }
-
-    private static void CheckSeconds(string name, double value, bool allowZero, List<string> errors)
-    {
-        var ok = !double.IsNaN(value) && !double.IsInfinity(value) && (allowZero ? value >= 0 : value > 0);
-        if (!ok)
-        {
-            errors.Add($"The setting \"{SectionName}:{name}\" must be a number of seconds {(allowZero ? "of 0 or more" : "above 0")} (got {value}).");
-        }
     }
 }

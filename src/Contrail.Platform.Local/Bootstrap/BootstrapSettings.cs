@@ -1,4 +1,5 @@
 using Contrail.Platform;
+using Contrail.Platform.Local.Configuration;
 
 namespace Contrail.Platform.Local.Bootstrap;
 
@@ -6,6 +7,7 @@ namespace Contrail.Platform.Local.Bootstrap;
 public sealed record BootstrapSettings
 {
     /// <summary>How many checks fail before the first one that succeeds; 0 succeeds at once.</summary>
+    [SettingRange(0, int.MaxValue, ErrorMessage = "The setting \"{0}\" must not be negative (got {3}).")]
     public int FailuresBeforeSuccess { get; init; }
 
     /// <summary>What a failing check answers.</summary>
@@ -15,11 +17,7 @@ public sealed record BootstrapSettings
     public IReadOnlyList<string> Validate()
     {
         var errors = new List<string>();
-        if (FailuresBeforeSuccess < 0)
-        {
-            errors.Add($"The setting \"Bootstrap:FailuresBeforeSuccess\" must not be negative (got {FailuresBeforeSuccess}).");
-        }
-
+        SettingsValidation.Validate(this, "Bootstrap", errors);
         if (FailureStatus == ServiceDependencyStatus.Available || !Enum.IsDefined(FailureStatus))
         {
             errors.Add($"The setting \"Bootstrap:FailureStatus\" must name an unavailable status (got {FailureStatus}).");

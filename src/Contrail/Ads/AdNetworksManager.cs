@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Contrail.Ads.Intervals;
 using Contrail.Ads.Screens;
 using Contrail.Ads.Sdk;
@@ -190,11 +191,11 @@ public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnet
         }
     }
 
-    public static void Log(string msg)
+    public static void Log(string msg, [CallerFilePath] string callerFilePath = "")
     {
         if (_isLogging)
         {
-            EngineLog.Info("### [ADS]: " + msg);
+            EngineLog.Info("### [ADS]: " + msg, callerFilePath);
         }
     }
 

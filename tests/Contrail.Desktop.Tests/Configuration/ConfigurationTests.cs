@@ -74,13 +74,15 @@ public sealed class ConfigurationTests : IDisposable
     [InlineData("""{ "Window": { "Width": "wide" } }""", "Window:Width")]
     [InlineData("""{ "Window": { "Height": 150 } }""", "The setting \"Window:Height\" must be between 200 and 16384 pixels (got 150).")]
     [InlineData("""{ "Audio": { "Enabled": "maybe" } }""", "Audio:Enabled")]
+    [InlineData("""{ "Window": { "Width": 16385, "Height": 199 } }""", "The setting \"Window:Width\" must be between 200 and 16384 pixels (got 16385).\nThe setting \"Window:Height\" must be between 200 and 16384 pixels (got 199).")]
     public void A_value_that_cannot_be_used_is_refused_with_its_key(string json, string expected)
     {
         var configuration = HostConfiguration.Build(WriteSettings(json), new Dictionary<string, string?>(), _prefix);
 
         var error = Assert.Throws<SettingsException>(() => HostConfiguration.Bind(configuration));
 
-        Assert.Contains(expected, error.Message, StringComparison.Ordinal);
+        // Several reasons come one to a line.
+        Assert.Contains(expected.Replace("\n", Environment.NewLine, StringComparison.Ordinal), error.Message, StringComparison.Ordinal);
     }
 
     [Fact]

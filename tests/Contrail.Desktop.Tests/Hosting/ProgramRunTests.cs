@@ -18,7 +18,7 @@ public sealed class ProgramRunTests : IDisposable
 
         Assert.True(run.ExitCode == 0, run.ToString());
         var log = File.ReadAllLines(_data.File(FileLogSink.FileName));
-        Assert.Matches(@"^\S+ INFO Contrail \S+ \(\.NET ", log[0]);
+        Assert.Matches(@"^\S+ \[Contrail\.Desktop\.Hosting\.DesktopHost\] INFO Contrail \S+ \(\.NET ", log[0]);
         Assert.EndsWith($" INFO Data folder: {_data.Path}", log[1], StringComparison.Ordinal);
         Assert.EndsWith($" INFO Options: --headless --frames 120 --data-dir {_data.Path}", log[2], StringComparison.Ordinal);
         Assert.Contains(log, l => l.EndsWith(" INFO Exit: 120 frames, 2.00 s on the world's clock.", StringComparison.Ordinal));
@@ -37,6 +37,24 @@ public sealed class ProgramRunTests : IDisposable
         Assert.Equal(
             Messages(File.ReadAllLines(_data.File(FileLogSink.FileName))),
             Messages(run.StandardOutput.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    [Fact]
+    public void Without_asking_the_console_shows_the_warnings_and_the_file_keeps_every_line_with_its_category()
+    {
+        var run = DesktopProgram.Run(
+            ["--headless", "--frames", "3", "--data-dir", _data.Path],
+            new Dictionary<string, string> { ["CONTRAIL_Cryptography__PassDefault"] = string.Empty, ["CONTRAIL_Logging__LogLevel__Contrail.Ads"] = "Warning" });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var warning = "[Contrail.Desktop.Hosting.DesktopHost] WARNING Cryptography: the setting \"Cryptography:PassDefault\" is not set; encryption with the default pass phrase is unavailable.";
+        Assert.EndsWith(warning, run.StandardOutput.Trim(), StringComparison.Ordinal);
+        Assert.Single(run.StandardOutput.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        var log = File.ReadAllLines(_data.File(FileLogSink.FileName));
+        Assert.Contains(log, l => l.EndsWith(warning, StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("[Contrail.Desktop.Hosting.DesktopHost] INFO Exit: 3 frames", StringComparison.Ordinal));
+        Assert.All(log, l => Assert.Matches(@"^\S+ \[Contrail(\.\w+)+\] (INFO|WARNING|ERROR) ", l));
+        Assert.DoesNotContain(log, l => l.Contains("[Contrail.Ads.", StringComparison.Ordinal) && l.Contains("] INFO ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -12,15 +12,15 @@ public sealed partial class FileLogSinkTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     [Theory]
-    [InlineData(LogLevel.Info, "2025-03-04T05:06:07.089 INFO Data folder: /x")]
-    [InlineData(LogLevel.Warning, "2025-03-04T05:06:07.089 WARNING Data folder: /x")]
-    [InlineData(LogLevel.Error, "2025-03-04T05:06:07.089 ERROR Data folder: /x")]
-    public void A_line_carries_the_local_time_the_level_and_the_message(LogLevel level, string expected)
+    [InlineData(LogLevel.Info, "2025-03-04T05:06:07.089 [Contrail.Desktop.Hosting.DesktopHost] INFO Data folder: /x")]
+    [InlineData(LogLevel.Warning, "2025-03-04T05:06:07.089 [Contrail.Desktop.Hosting.DesktopHost] WARNING Data folder: /x")]
+    [InlineData(LogLevel.Error, "2025-03-04T05:06:07.089 [Contrail.Desktop.Hosting.DesktopHost] ERROR Data folder: /x")]
+    public void A_line_carries_the_local_time_the_category_the_level_and_the_message(LogLevel level, string expected)
     {
         var clock = new FixedClock(new DateTimeOffset(2025, 3, 4, 5, 6, 7, 89, TimeSpan.FromHours(2)));
         using (var sink = new FileLogSink(_folder.Path, clock))
         {
-            sink.Write(level, "Data folder: /x");
+            sink.Write(level, "Contrail.Desktop.Hosting.DesktopHost", "Data folder: /x");
         }
 
         Assert.Equal([expected], File.ReadAllLines(_folder.File(FileLogSink.FileName)));
@@ -90,11 +90,11 @@ public sealed partial class FileLogSinkTests : IDisposable
         var output = new StringWriter();
         var clock = new FixedClock(new DateTimeOffset(2025, 12, 31, 23, 59, 59, 999, TimeSpan.Zero));
 
-        new ConsoleLogSink(output, clock).Write(LogLevel.Warning, "Audio: no output device; running silent.");
+        new ConsoleLogSink(output, clock).Write(LogLevel.Warning, "Contrail.Desktop.Audio.RaylibAudio", "Audio: no output device; running silent.");
 
-        Assert.Equal("2025-12-31T23:59:59.999 WARNING Audio: no output device; running silent." + Environment.NewLine, output.ToString());
+        Assert.Equal("2025-12-31T23:59:59.999 [Contrail.Desktop.Audio.RaylibAudio] WARNING Audio: no output device; running silent." + Environment.NewLine, output.ToString());
     }
 
-    [GeneratedRegex(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3} INFO thread \d line \d+ x{64}$")]
+    [GeneratedRegex(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3} \[Contrail\] INFO thread \d line \d+ x{64}$")]
     private static partial Regex WholeLine();
 }

@@ -1,0 +1,61 @@
+using Contrail.Engine.Logging;
+using Microsoft.Extensions.Configuration;
+
+namespace Contrail.Desktop.Logging;
+
+/// <summary>
+/// The host's two sinks, filtered as the "Logging" settings say: the log file in the data folder,
+/// and the console, which shows warnings and errors unless the command line asked for everything.
+/// Attached to the platform log while it lives.
+/// </summary>
+public sealed class HostLogging : IDisposable
+{
+    private readonly ILogSink _file;
+    private readonly ILogSink _console;
+    private bool _disposed;
+
+    private HostLogging(FileLogSink fileLog, LogFilter fileFilter, ConsoleLogSink consoleLog, LogFilter consoleFilter)
+    {
+        FileLog = fileLog;
+        FileFilter = fileFilter;
+        ConsoleFilter = consoleFilter;
+        _file = new FilteredLogSink(fileLog, fileFilter);
+        _console = new FilteredLogSink(new FilteredLogSink(consoleLog, fileFilter), consoleFilter);
+        Log.AddSink(_file);
+        Log.AddSink(_console);
+    }
+
+    public FileLogSink FileLog { get; }
+
+    public LogFilter FileFilter { get; }
+
+    /// <summary>What the console keeps of what the file keeps.</summary>
+    public LogFilter ConsoleFilter { get; }
+
+    /// <summary>
+    /// Reads the filters (a level that cannot be read throws <see cref="Configuration.SettingsException"/>
+    /// before any file is opened), opens the log file and attaches both sinks.
+    /// </summary>
+    /// <param name="everythingToConsole">The console shows every line the file does (--log-console).</param>
+    /// <param name="console">Where the console lines go; standard output when null.</param>
+    public static HostLogging Open(IConfiguration configuration, string dataFolder, bool everythingToConsole, TextWriter? console = null)
+    {
+        var fileFilter = LoggingSettings.ReadFilter(configuration);
+        var consoleFilter = everythingToConsole ? LogFilter.Everything : LoggingSettings.ReadConsoleFilter(configuration);
+        var fileLog = new FileLogSink(dataFolder);
+        return new HostLogging(fileLog, fileFilter, console is null ? new ConsoleLogSink() : new ConsoleLogSink(console), consoleFilter);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        Log.RemoveSink(_console);
+        Log.RemoveSink(_file);
+        FileLog.Dispose();
+    }
+}
