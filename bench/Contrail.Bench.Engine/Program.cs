@@ -17,6 +17,7 @@ ok &= InertObjects(pairs, inView: false);
 // For information: spread like the cloud field, the few in view are drawn like any sprite.
 InertObjects(pairs, inView: true);
 ok &= WaitingRoutines();
+ok &= TriggerWork.Run();
 return ok ? 0 : 1;
 
 static bool InertObjects(int pairs, bool inView)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Contrail.Engine.Core;
 
 namespace Contrail.Engine.Physics;
@@ -12,6 +13,11 @@ public sealed class PhysicsWorld
     private HashSet<long> _contacts = [];
     private HashSet<long> _nextContacts = [];
     private readonly List<(Collider A, Collider B)> _began = [];
+    private readonly TriggerBroadPhase _broadPhase = new();
+    private readonly List<long> _candidates = [];
+    private readonly List<long> _touching = [];
+    private Vector2[] _centers = [];
+    private Vector2[] _extents = [];
 
     internal PhysicsWorld(World world)
     {
@@ -20,13 +26,18 @@ public sealed class PhysicsWorld
 
     public int ColliderCount => _colliders.Count;
 
+    /// <summary>
+    /// Test every pair of colliders instead of the pairs the broad phase names: the reference the
+    /// broad phase is checked and measured against. The contacts are the same either way.
+    /// </summary>
+    internal bool AllPairs { get; set; }
+
     /// <summary>Whether two colliders overlap now.</summary>
-    public static bool Overlaps(Collider a, Collider b)
+    public static bool Overlaps(Collider a, Collider b) =>
+        Overlaps(a, a.WorldCenter2D(), a.BoundsHalfExtents(), b, b.WorldCenter2D(), b.BoundsHalfExtents());
+
+    private static bool Overlaps(Collider a, Vector2 ca, Vector2 ea, Collider b, Vector2 cb, Vector2 eb)
     {
-        var ca = a.WorldCenter2D();
-        var cb = b.WorldCenter2D();
-        var ea = a.BoundsHalfExtents();
-        var eb = b.BoundsHalfExtents();
         if (MathF.Abs(ca.X - cb.X) > ea.X + eb.X || MathF.Abs(ca.Y - cb.Y) > ea.Y + eb.Y)
         {
             return false;
@@ -80,24 +91,18 @@ public sealed class PhysicsWorld
     {
         _nextContacts.Clear();
         _began.Clear();
-        var n = _colliders.Count;
-        for (var i = 0; i < n; i++)
-        {
-            var a = _colliders[i];
-            for (var j = i + 1; j < n; j++)
-            {
-                var b = _colliders[j];
-                if (ReferenceEquals(a.GameObject, b.GameObject) || !Overlaps(a, b))
-                {
-                    continue;
-                }
+        CollectTouching(_touching, AllPairs);
 
-                var key = PairKey(a, b);
-                _nextContacts.Add(key);
-                if (!_contacts.Contains(key))
-                {
-                    _began.Add((a, b));
-                }
+        // In collider order, pair by pair, as a test of every pair would meet them.
+        foreach (var packed in _touching)
+        {
+            var a = _colliders[(int)(packed >> 32)];
+            var b = _colliders[(int)(uint)packed];
+            var key = PairKey(a, b);
+            _nextContacts.Add(key);
+            if (!_contacts.Contains(key))
+            {
+                _began.Add((a, b));
             }
         }
 
@@ -119,6 +124,68 @@ public sealed class PhysicsWorld
         }
 
         _began.Clear();
+    }
+
+    /// <summary>The pairs of colliders overlapping now, in collider order (the first, then the second of a pair).</summary>
+    internal void CollectTouching(List<(Collider A, Collider B)> into, bool allPairs)
+    {
+        into.Clear();
+        CollectTouching(_touching, allPairs);
+        foreach (var packed in _touching)
+        {
+            into.Add((_colliders[(int)(packed >> 32)], _colliders[(int)(uint)packed]));
+        }
+    }
+
+    /// <summary>Overlapping pairs as packed collider slots (lower slot high), sorted.</summary>
+    private void CollectTouching(List<long> into, bool allPairs)
+    {
+        into.Clear();
+        var n = _colliders.Count;
+        if (_centers.Length < n)
+        {
+            _centers = new Vector2[Math.Max(n, _centers.Length * 2)];
+            _extents = new Vector2[_centers.Length];
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            var c = _colliders[i];
+            _centers[i] = c.WorldCenter2D();
+            _extents[i] = c.BoundsHalfExtents();
+        }
+
+        if (allPairs)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                for (var j = i + 1; j < n; j++)
+                {
+                    AddIfTouching(i, j, into);
+                }
+            }
+
+            return;
+        }
+
+        _candidates.Clear();
+        _broadPhase.FindCandidates(_centers.AsSpan(0, n), _extents.AsSpan(0, n), _candidates);
+        foreach (var packed in _candidates)
+        {
+            AddIfTouching((int)(packed >> 32), (int)(uint)packed, into);
+        }
+
+        CollectionsMarshal.AsSpan(into).Sort();
+    }
+
+    private void AddIfTouching(int i, int j, List<long> into)
+    {
+        var a = _colliders[i];
+        var b = _colliders[j];
+        if (!ReferenceEquals(a.GameObject, b.GameObject) && Overlaps(a, _centers[i], _extents[i], b, _centers[j], _extents[j]))
+        {
+            into.Add(TriggerBroadPhase.Pack(i, j));
+        }
     }
 
     private static void Tell(Collider self, Collider other)
