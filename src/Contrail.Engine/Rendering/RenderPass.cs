@@ -15,6 +15,10 @@ public sealed class RenderPass
     private readonly List<Camera> _cameras = [];
     private readonly List<SpriteRenderer> _moved = [];
     private readonly List<SpriteRenderer> _visible = [];
+    private readonly List<SpriteBatch> _batches = [];
+    private readonly List<int> _batchHits = [];
+    private readonly List<BatchCopy> _visibleCopies = [];
+    private readonly CopyOrder _copyOrder = new();
     private readonly SpriteOrder _order = new();
     private bool _camerasUnsorted;
 
@@ -34,7 +38,20 @@ public sealed class RenderPass
     /// <summary>Sprites found in view of any camera in the last pass (counted once per camera).</summary>
     public int LastVisibleCount { get; private set; }
 
-    public int IndexedSpriteCount => _grid.Count;
+    /// <summary>Sprites in the culling index, the copies of sprite batches included.</summary>
+    public int IndexedSpriteCount
+    {
+        get
+        {
+            var count = _grid.Count;
+            foreach (var b in _batches)
+            {
+                count += b.Count;
+            }
+
+            return count;
+        }
+    }
 
     public IReadOnlyList<Camera> Cameras => _cameras;
 
@@ -95,6 +112,10 @@ public sealed class RenderPass
 
     internal void SpriteMoved(SpriteRenderer r) => _moved.Add(r);
 
+    internal void AddBatch(SpriteBatch b) => _batches.Add(b);
+
+    internal void RemoveBatch(SpriteBatch b) => _batches.Remove(b);
+
     internal void Run()
     {
         CullStamp++;
@@ -122,6 +143,8 @@ public sealed class RenderPass
                 r.VisibleStamp = CullStamp;
             }
 
+            CollectVisibleCopies(camera);
+
             if (drawing)
             {
                 AppendCamera(camera);
@@ -129,10 +152,35 @@ public sealed class RenderPass
         }
 
         _visible.Clear();
+        _visibleCopies.Clear();
         if (drawing)
         {
             _world.Ui.AppendDrawCommands(DrawList);
         }
+    }
+
+    /// <summary>The copies of sprite batches in view of one camera, marked as seen.</summary>
+    private void CollectVisibleCopies(Camera camera)
+    {
+        _visibleCopies.Clear();
+        if (_batches.Count == 0)
+        {
+            return;
+        }
+
+        var view = camera.ViewBounds();
+        foreach (var batch in _batches)
+        {
+            _batchHits.Clear();
+            batch.Query(camera, view, _batchHits);
+            foreach (var i in _batchHits)
+            {
+                batch.MarkVisible(i, CullStamp);
+                _visibleCopies.Add(new BatchCopy(batch, i, batch.Looks[batch.LookOf(i)].SortingOrder));
+            }
+        }
+
+        LastVisibleCount += _visibleCopies.Count;
     }
 
     private void FlushMoved()
@@ -183,31 +231,76 @@ public sealed class RenderPass
         var camRight = t.Right;
         var camUp = t.Up;
         var pixelsPerUnit = 1f / camera.UnitsPerPixel;
-        foreach (var r in _visible)
-        {
-            var (center, right, up) = r.WorldQuad();
-            var screenCenter = camera.WorldToScreenPoint(center);
-            var rx = Vector3.Dot(right, camRight) * pixelsPerUnit;
-            var ry = Vector3.Dot(right, camUp) * pixelsPerUnit;
-            var ux = Vector3.Dot(up, camRight) * pixelsPerUnit;
-            var uy = Vector3.Dot(up, camUp) * pixelsPerUnit;
-            var w = MathF.Sqrt((rx * rx) + (ry * ry));
-            var h = MathF.Sqrt((ux * ux) + (uy * uy));
+        _visibleCopies.Sort(_copyOrder);
 
-            // A quad seen from behind has its up edge to the right of its right edge: mirror it.
-            var mirrored = ((rx * uy) - (ry * ux)) < 0f;
-            DrawList.Add(new DrawCommand
+        // Sprites and batch copies in one order: by sorting order, then by which was made first.
+        var s = 0;
+        var c = 0;
+        while (s < _visible.Count || c < _visibleCopies.Count)
+        {
+            var takeSprite = c == _visibleCopies.Count
+                || (s < _visible.Count && Before(_visible[s], _visibleCopies[c]));
+            if (takeSprite)
             {
-                Kind = DrawKind.Quad,
-                Sprite = r.Sprite,
-                Color = r.Color,
-                X = screenCenter.X,
-                Y = screenCenter.Y,
-                W = w,
-                H = h,
-                Rotation = MathF.Atan2(ry, rx) * (180f / MathF.PI),
-                FlipX = r.FlipX ^ mirrored,
-            });
+                var r = _visible[s++];
+                AddQuad(camera, r.WorldQuad(), r.Sprite, r.Color, r.FlipX, camRight, camUp, pixelsPerUnit);
+            }
+            else
+            {
+                var copy = _visibleCopies[c++];
+                var look = copy.Batch.Looks[copy.Batch.LookOf(copy.Index)];
+                AddQuad(camera, copy.Batch.WorldQuad(copy.Index), look.Sprite, look.Color, look.FlipX, camRight, camUp, pixelsPerUnit);
+            }
+        }
+    }
+
+    private static bool Before(SpriteRenderer r, in BatchCopy copy)
+    {
+        var order = r.SortingOrder.CompareTo(copy.Order);
+        return order != 0 ? order < 0 : r.InstanceId < copy.Batch.InstanceId;
+    }
+
+    private void AddQuad(Camera camera, (Vector3 Center, Vector3 Right, Vector3 Up) quad, Sprite? sprite, Color color, bool flipX, Vector3 camRight, Vector3 camUp, float pixelsPerUnit)
+    {
+        var (center, right, up) = quad;
+        var screenCenter = camera.WorldToScreenPoint(center);
+        var rx = Vector3.Dot(right, camRight) * pixelsPerUnit;
+        var ry = Vector3.Dot(right, camUp) * pixelsPerUnit;
+        var ux = Vector3.Dot(up, camRight) * pixelsPerUnit;
+        var uy = Vector3.Dot(up, camUp) * pixelsPerUnit;
+        var w = MathF.Sqrt((rx * rx) + (ry * ry));
+        var h = MathF.Sqrt((ux * ux) + (uy * uy));
+
+        // A quad seen from behind has its up edge to the right of its right edge: mirror it.
+        var mirrored = ((rx * uy) - (ry * ux)) < 0f;
+        DrawList.Add(new DrawCommand
+        {
+            Kind = DrawKind.Quad,
+            Sprite = sprite,
+            Color = color,
+            X = screenCenter.X,
+            Y = screenCenter.Y,
+            W = w,
+            H = h,
+            Rotation = MathF.Atan2(ry, rx) * (180f / MathF.PI),
+            FlipX = flipX ^ mirrored,
+        });
+    }
+
+    private readonly record struct BatchCopy(SpriteBatch Batch, int Index, int Order);
+
+    private sealed class CopyOrder : IComparer<BatchCopy>
+    {
+        public int Compare(BatchCopy a, BatchCopy b)
+        {
+            var c = a.Order.CompareTo(b.Order);
+            if (c != 0)
+            {
+                return c;
+            }
+
+            c = a.Batch.InstanceId.CompareTo(b.Batch.InstanceId);
+            return c != 0 ? c : a.Index.CompareTo(b.Index);
         }
     }
 

@@ -22,27 +22,32 @@ public sealed class AmbientTests
         var plane = Scenes.Plane();
         plane.RequireComponent<PlaneController>().SpeedMultiplier = 0f;
 
-        Assert.Equal(35000, field.lastSpawnedCloudsCompound.Length);
+        var clouds = field.lastSpawnedCloudsCompound!;
+        Assert.Equal(35000, clouds.Count);
+        Assert.Same(field.GameObject, clouds.GameObject);
         var flat = Rotations.Euler(90f, 0f, 0f);
-        Assert.All(field.lastSpawnedCloudsCompound.Take(500), cloud =>
+        for (var i = 0; i < clouds.Count; i += 70)
         {
-            var p = cloud.Transform.Position;
+            var p = clouds.PositionOf(i);
             Assert.True(new Vector2(p.X, p.Z).Length() <= 800.01f);
             Assert.Equal(1f, p.Y, 4);
-            Assert.True(Rotations.Angle(flat, cloud.Transform.Rotation) < 0.01f);
-            Assert.Same(field.Transform, cloud.Transform.Parent);
-            Assert.Equal(1, cloud.ComponentCount - 1);
-        });
+            Assert.True(Rotations.Angle(flat, clouds.RotationOf(i)) < 0.01f);
+            Assert.InRange(clouds.LookOf(i), 0, clouds.Looks.Count - 1);
+        }
+
+        // Every cloud picture is used, with its template's look.
+        Assert.Equal(field.cloudsList.Length, Enumerable.Range(0, clouds.Count).Select(clouds.LookOf).Distinct().Count());
+        Assert.All(clouds.Looks, look => Assert.Equal(SceneLayers.PLAY_FIELD, look.Layer));
 
         plane.Transform.Position = new Vector3(0f, 0f, 499.9f);
         world.Step(Frames.DT);
         Assert.Equal(Vector3.Zero, field.Transform.Position);
 
-        var before = field.lastSpawnedCloudsCompound[0].Transform.Position;
+        var before = clouds.PositionOf(0);
         plane.Transform.Position = new Vector3(0f, 0f, 500.1f);
         world.Step(Frames.DT);
         Assert.Equal(new Vector3(0f, 0f, 500.1f), field.Transform.Position);
-        Assert.Equal(before.Z + 500.1f, field.lastSpawnedCloudsCompound[0].Transform.Position.Z, 2);
+        Assert.Equal(before.Z + 500.1f, clouds.PositionOf(0).Z, 2);
 
         // After a crash the field waits for the next plane and follows it: the next run's sky is not empty.
         world.Destroy(plane.GameObject);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Contrail.Engine.Core;
+using Contrail.Engine.Rendering;
 using Contrail.Engine.Routines;
 using Contrail.Game.Flight;
 using Contrail.Game.Spawning;
@@ -10,7 +11,9 @@ namespace Contrail.Game.Ambient;
 /// <summary>
 /// A wide field of clouds around the plane, made once at start. When the plane has flown more
 /// than <see cref="maxDistanceToSpawnNewClouds"/> from the field's centre, the whole field is moved
-/// to the plane. Clouds have no behaviour of their own, so the field costs what its visible part costs.
+/// to the plane. Clouds have no behaviour of their own, so they are not objects: each is a copy of
+/// its template's picture in one sprite batch on the spawner, placed as a child of the spawner
+/// would be. Moving the spawner carries them all, and the field costs what its visible part costs.
 /// </summary>
 public sealed class CloudsSpawner : Component
 {
@@ -20,7 +23,8 @@ public sealed class CloudsSpawner : Component
     public readonly float maxDistanceToSpawnNewClouds = 500f;
     public readonly float cloudsSpawnRadius = 800f;
 
-    public GameObject[] lastSpawnedCloudsCompound = [];
+    /// <summary>The clouds made, one copy each in the batch (null until the field is made).</summary>
+    public SpriteBatch? lastSpawnedCloudsCompound;
 
     protected override void Start()
     {
@@ -30,18 +34,29 @@ public sealed class CloudsSpawner : Component
             return;
         }
 
-        var center = plane.Transform.Position;
-        var lying = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
-        var clouds = new GameObject[numberOfCloudsToSpawnEachTime];
-        for (var i = 0; i < clouds.Length; i++)
+        // A cloud is its template's picture, as the template is when the field is made; a
+        // template without one makes a cloud that shows nothing.
+        var clouds = GameObject.AddComponent<SpriteBatch>();
+        var looks = new int[cloudsList.Length];
+        for (var t = 0; t < cloudsList.Length; t++)
         {
-            var template = cloudsList[GameRandom.Range(cloudsList.Length)];
+            var renderer = cloudsList[t].IsAbsent() ? null : cloudsList[t].GetComponent<SpriteRenderer>();
+            looks[t] = renderer is null ? -1 : clouds.AddLook(SpriteLook.Of(renderer));
+        }
+
+        // Laid flat (turned 90 degrees about their own X axis), as children of the spawner.
+        var lying = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        clouds.ItemRotation = Quaternion.Inverse(Transform.Rotation) * lying;
+        clouds.Reserve(numberOfCloudsToSpawnEachTime);
+        var center = plane.Transform.Position;
+        for (var i = 0; i < numberOfCloudsToSpawnEachTime; i++)
+        {
+            var look = looks[GameRandom.Range(cloudsList.Length)];
             var p = GameRandom.InsideUnitSphere();
 
-            // Placed, laid flat (turned 90 degrees about its own X axis), lifted one unit and made a
-            // child of the spawner in one step; the cloud keeps its world place as a child would.
+            // Placed, lifted one unit and kept at that world place in the spawner's own space.
             var position = new Vector3(center.X + (p.X * cloudsSpawnRadius), center.Y + 1f, center.Z + (p.Z * cloudsSpawnRadius));
-            clouds[i] = Instantiate(template, position, lying, Transform);
+            clouds.Add(look, Transform.InverseTransformPoint(position));
         }
 
         lastSpawnedCloudsCompound = clouds;

@@ -1,0 +1,193 @@
+using System.Numerics;
+using Contrail.Engine.Core;
+using Contrail.Engine.Mathematics;
+using Contrail.Engine.Rendering;
+
+namespace Contrail.Engine.Tests.Rendering;
+
+/// <summary>
+/// A sprite batch must be seen and drawn exactly as the same copies made as sprite objects under
+/// the batch's object would be, wherever that object is moved, turned or scaled.
+/// </summary>
+public class SpriteBatchTests
+{
+    private static readonly Sprite Picture = new("cloud", 4, 2, new byte[4 * 2 * 4], 1f, new Vector2(0.3f, 0.6f));
+
+    private static readonly SpriteLook[] LookSet =
+    [
+        new(Picture, new Vector2(4f, 2f), new Color(1f, 1f, 1f, 0.9f), 1, 0, false, Vector3.One),
+        new(null, new Vector2(1f, 3f), new Color(0.5f, 0.2f, 1f, 1f), 1, 0, true, new Vector3(2f, 0.5f, 1f)),
+        new(Picture, new Vector2(4f, 2f), Color.White, 1, 3, false, Vector3.One),
+    ];
+
+    /// <summary>The same copies as a batch in one world and as child sprite objects in another.</summary>
+    private sealed class Twin
+    {
+        public Twin(bool batched, int seed)
+        {
+            World = new World();
+            World.Screen.SetSize(400, 700);
+            World.Rendering.BuildDrawList = true;
+            var camGo = new GameObject("camera");
+            camGo.Transform.Position = new Vector3(0f, 30f, 0f);
+            camGo.Transform.Rotation = Rotations.Euler(90f, 0f, 0f);
+            Camera = camGo.AddComponent<Camera>();
+            Camera.OrthographicSize = 12f;
+            Camera.CullingMask = 1 << 0;
+
+            // A sprite below the copies, made before them, and one above, made after.
+            Extra("ground", 0, new Vector3(1f, 0f, 1f));
+            Field = new GameObject("field");
+            var random = new Random(seed);
+            SpriteBatch? batch = batched ? Field.AddComponent<SpriteBatch>() : null;
+            var lying = Rotations.Euler(90f, 0f, 0f);
+            if (batch is not null)
+            {
+                foreach (var look in LookSet)
+                {
+                    batch.AddLook(look);
+                }
+
+                batch.ItemRotation = lying;
+            }
+
+            for (var i = 0; i < 2000; i++)
+            {
+                var look = random.Next(LookSet.Length);
+                var at = new Vector3((random.NextSingle() - 0.5f) * 200f, 1f, (random.NextSingle() - 0.5f) * 200f);
+                if (batch is not null)
+                {
+                    batch.Add(look, at);
+                    continue;
+                }
+
+                var go = new GameObject("copy" + i);
+                go.Transform.SetParent(Field.Transform, worldPositionStays: false);
+                go.Transform.LocalPosition = at;
+                go.Transform.LocalRotation = lying;
+                go.Transform.LocalScale = LookSet[look].Scale;
+                var r = go.AddComponent<SpriteRenderer>();
+                r.Sprite = LookSet[look].Sprite;
+                r.Size = LookSet[look].Size;
+                r.Color = LookSet[look].Color;
+                r.SortingOrder = LookSet[look].SortingOrder;
+                r.Layer = LookSet[look].Layer;
+                r.FlipX = LookSet[look].FlipX;
+            }
+
+            Batch = batch;
+            Extra("plane", 5, Vector3.Zero);
+        }
+
+        public World World { get; }
+
+        public Camera Camera { get; }
+
+        public GameObject Field { get; }
+
+        public SpriteBatch? Batch { get; }
+
+        public List<string> Frame()
+        {
+            World.Step(1f / 60f);
+            var lines = new List<string>();
+            foreach (var c in World.Rendering.DrawList.AsSpan())
+            {
+                lines.Add($"{c.Kind} {c.Sprite?.Name} {c.Color} {c.X:F2} {c.Y:F2} {c.W:F2} {c.H:F2} {c.Rotation:F1} {c.FlipX}");
+            }
+
+            lines.Add("visible " + World.Rendering.LastVisibleCount);
+            return lines;
+        }
+
+        private static void Extra(string name, int order, Vector3 at)
+        {
+            var go = new GameObject(name);
+            go.Transform.Position = at;
+            go.Transform.Rotation = Rotations.Euler(90f, 0f, 0f);
+            var r = go.AddComponent<SpriteRenderer>();
+            r.SortingOrder = order;
+        }
+    }
+
+    public static TheoryData<string, Vector3, float, float> Moves => new()
+    {
+        { "where it was made", Vector3.Zero, 0f, 1f },
+        { "carried along", new Vector3(37.5f, 0f, -61f), 0f, 1f },
+        { "carried and turned", new Vector3(-12f, 0f, 20f), 33f, 1f },
+        { "turned and scaled", new Vector3(5f, 0f, 5f), 120f, 1.7f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void Copies_are_drawn_exactly_as_the_same_sprite_objects_would_be(string why, Vector3 move, float yaw, float scale)
+    {
+        var batched = new Twin(batched: true, seed: 3);
+        var objects = new Twin(batched: false, seed: 3);
+        foreach (var twin in new[] { batched, objects })
+        {
+            twin.Field.Transform.Position = move;
+            twin.Field.Transform.Rotation = Rotations.Euler(0f, yaw, 0f);
+            twin.Field.Transform.LocalScale = new Vector3(scale, scale, scale);
+        }
+
+        // A few places of the camera, so that the view crosses many cells and the field's edge.
+        var drawn = 0;
+        for (var step = 0; step < 12; step++)
+        {
+            foreach (var twin in new[] { batched, objects })
+            {
+                twin.Camera.Transform.Position = new Vector3((step * 17f) - 90f, 30f, (step * -11f) + 40f);
+            }
+
+            var expected = objects.Frame();
+            Assert.Equal(expected, batched.Frame());
+            drawn += expected.Count(line => line.StartsWith("Quad cloud", StringComparison.Ordinal));
+        }
+
+        Assert.True(drawn > 30, why);
+    }
+
+    [Fact]
+    public void Visible_copies_are_those_in_view_after_the_field_moves_and_none_when_it_is_switched_off()
+    {
+        var twin = new Twin(batched: true, seed: 5);
+        var batch = twin.Batch!;
+        twin.Frame();
+        var view = twin.Camera.ViewBounds();
+        var near = Enumerable.Range(0, batch.Count).Where(i => batch.IsVisible(i)).ToList();
+        Assert.NotEmpty(near);
+        var reach = new Bounds2D(view.MinX - 4f, view.MinZ - 4f, view.MaxX + 4f, view.MaxZ + 4f);
+        Assert.All(near, i => Assert.True(reach.Contains(batch.PositionOf(i).X, batch.PositionOf(i).Z)));
+        Assert.DoesNotContain(near, i => batch.LookOf(i) == 2);
+
+        // Moving the field moves the copies: those seen now are others, found without re-filing.
+        twin.Field.Transform.Position = new Vector3(60f, 0f, 0f);
+        twin.Frame();
+        var moved = Enumerable.Range(0, batch.Count).Where(i => batch.IsVisible(i)).ToList();
+        Assert.NotEmpty(moved);
+        Assert.All(moved, i => Assert.InRange(batch.LocalPositionOf(i).X, -80f, -40f));
+
+        twin.Field.SetActive(false);
+        var frame = twin.Frame();
+        Assert.Equal("visible 2", frame[^1]);
+        Assert.DoesNotContain(Enumerable.Range(0, batch.Count), i => batch.IsVisible(i));
+    }
+
+    [Theory]
+    [InlineData(-2)]
+    [InlineData(3)]
+    public void A_copy_of_a_look_the_batch_does_not_have_is_refused(int look)
+    {
+        _ = new World();
+        var batch = new GameObject("field").AddComponent<SpriteBatch>();
+        foreach (var l in LookSet)
+        {
+            batch.AddLook(l);
+        }
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => batch.Add(look, Vector3.Zero));
+        Assert.Equal(0, batch.Count);
+        Assert.Throws<ArgumentOutOfRangeException>(() => batch.PositionOf(0));
+    }
+}
