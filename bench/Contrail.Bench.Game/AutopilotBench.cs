@@ -51,7 +51,7 @@ internal static class AutopilotBench
         var gen2 = meter.Collections(2);
         var bytes = recorder.Bytes.ToArray();
         var times = recorder.Seconds.ToArray();
-        Console.WriteLine($"autopilot: seed {seed}: first frame (scene start) {Ms(recorder.FirstFrameSeconds)} and {F(recorder.FirstFrameBytes / 1048576.0, "0.0")} MB; "
+        Console.WriteLine($"autopilot: seed {seed}: first frame (scene start) {Ms(recorder.FirstFrameSeconds)} and {F(recorder.FirstFrameBytes / 1048576.0, "0.0")} MB, {recorder.FirstFrameFullCollections} generation-2 collections; "
             + $"play frames: median {Us(Median(times))}, 99th percentile {Us(Percentile(times, 0.99))}, slowest {Ms(times.Max())}; "
             + $"bytes per frame: mean {F(bytes.Average(), "0")}, 99th percentile {F(Percentile(bytes, 0.99), "0")}, largest {F(bytes.Max(), "0")}, in all {F(bytes.Sum() / 1048576.0, "0.0")} MB");
         Console.WriteLine($"autopilot: seed {seed}: {F(speed, "0.0")} simulated seconds per wall second (target >= {F(SpeedTarget, "0")}) {Verdict(speed >= SpeedTarget)}; "

@@ -75,8 +75,8 @@ internal static class CullingBench
     }
 
     /// <summary>
-    /// For the record (no target): the frame in which the cloud field is moved to the plane, which
-    /// the game does whenever the plane has flown 500 units from the field's centre.
+    /// The frame in which the cloud field is moved to the plane, which the game does whenever the
+    /// plane has flown 500 units from the field's centre: no more than 1 ms above an ordinary frame.
     /// </summary>
     private static void MoveCost()
     {
@@ -100,7 +100,9 @@ internal static class CullingBench
             movedBytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        Console.WriteLine($"culling (for the record): the frame that moves the {FullCount}-cloud field to the plane takes {Ms(Median(moved))} (median of 20; an ordinary frame {Us(Median(still))}), allocating {F(Median(movedBytes), "0")} bytes");
+        var extra = moved.Max() - Median(still);
+        Console.WriteLine($"culling: the frame that moves the {FullCount}-cloud field to the plane takes {Ms(Median(moved))} (median of 20, slowest {Ms(moved.Max())}; an ordinary frame {Us(Median(still))}), allocating {F(Median(movedBytes), "0")} bytes; "
+            + $"the move itself at most {Ms(extra)} (target <= 1 ms) {Verdict(extra <= 1e-3)}");
     }
 
     private static Sample Measure(int count, float radius, int frames, float cameraSpeed = 0f)
@@ -142,14 +144,18 @@ internal static class CullingBench
         camera.BackgroundColor = ProceduralArt.Paper;
         camera.CullingMask = SceneLayers.Mask(SceneLayers.PLAY_FIELD);
 
+        // As the game's spawner makes its field: one sprite batch, a copy of a template's picture per cloud.
         var templates = Enumerable.Range(0, ProceduralArt.CLOUD_VARIANTS).Select(i => GameTemplates.Cloud(world, i)).ToArray();
         var root = new GameObject("Clouds");
-        var lying = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        var clouds = root.AddComponent<SpriteBatch>();
+        var looks = templates.Select(t => clouds.AddLook(SpriteLook.Of(t.RequireComponent<SpriteRenderer>()))).ToArray();
+        clouds.ItemRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        clouds.Reserve(count);
         for (var i = 0; i < count; i++)
         {
-            var template = templates[GameRandom.Range(templates.Length)];
+            var look = looks[GameRandom.Range(templates.Length)];
             var p = GameRandom.InsideUnitSphere();
-            world.Instantiate(template, new Vector3(p.X * radius, 1f, p.Z * radius), lying, root.Transform);
+            clouds.Add(look, new Vector3(p.X * radius, 1f, p.Z * radius));
         }
 
         world.Step(0f);

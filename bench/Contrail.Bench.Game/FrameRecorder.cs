@@ -14,6 +14,7 @@ internal sealed class FrameRecorder
     private long _lastTimestamp;
     private long _lastBytes;
     private int _frames = -1;
+    private readonly int _fullCollectionsAtStart;
 
     public FrameRecorder(World world, int frames)
     {
@@ -21,6 +22,7 @@ internal sealed class FrameRecorder
         _bytes = new long[Math.Max(1, frames)];
         _lastTimestamp = Stopwatch.GetTimestamp();
         _lastBytes = GC.GetAllocatedBytesForCurrentThread();
+        _fullCollectionsAtStart = GC.CollectionCount(2);
         world.FrameEnded += Record;
     }
 
@@ -28,6 +30,9 @@ internal sealed class FrameRecorder
     public double FirstFrameSeconds { get; private set; }
 
     public long FirstFrameBytes { get; private set; }
+
+    /// <summary>Full (generation 2) collections from the recorder's start to the end of the first frame.</summary>
+    public int FirstFrameFullCollections { get; private set; }
 
     public int Frames => Math.Max(0, Math.Min(_frames, _seconds.Length));
 
@@ -45,6 +50,7 @@ internal sealed class FrameRecorder
         {
             FirstFrameSeconds = seconds;
             FirstFrameBytes = allocated;
+            FirstFrameFullCollections = GC.CollectionCount(2) - _fullCollectionsAtStart;
         }
         else if (_frames < _seconds.Length)
         {
