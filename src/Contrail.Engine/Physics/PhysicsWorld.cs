@@ -7,6 +7,8 @@ namespace Contrail.Engine.Physics;
 /// <summary>Bodies and trigger colliders; integrates the bodies and finds the contacts that began.</summary>
 public sealed class PhysicsWorld
 {
+    private const int FewColliders = 48;
+
     private readonly World _world;
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<Collider> _colliders = [];
@@ -155,7 +157,8 @@ public sealed class PhysicsWorld
             _extents[i] = c.BoundsHalfExtents();
         }
 
-        if (allPairs)
+        // A handful of colliders (a run's usual count) is quicker to pair outright than to file.
+        if (allPairs || n <= FewColliders)
         {
             for (var i = 0; i < n; i++)
             {

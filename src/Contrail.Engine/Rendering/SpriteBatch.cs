@@ -134,6 +134,10 @@ public sealed class SpriteBatch : Component
         var x1 = Math.Min(_cellsX - 1, CellOf(local.MaxX + reach.X - _originX));
         var z0 = Math.Max(0, CellOf(local.MinZ - reach.Y - _originZ));
         var z1 = Math.Min(_cellsZ - 1, CellOf(local.MaxZ + reach.Y - _originZ));
+        // Most copies in the cells are outside the view: turn them away on their box in the
+        // object's own space (a little wider, so rounding never turns away one the world test keeps).
+        var margin = 1e-3f + (1e-5f * (MathF.Abs(local.MinX) + MathF.Abs(local.MaxX) + MathF.Abs(local.MinZ) + MathF.Abs(local.MaxZ)));
+        var turned = frame.ObjectRotation != Quaternion.Identity || frame.Scale != Vector3.One;
         for (var z = z0; z <= z1; z++)
         {
             var row = z * _cellsX;
@@ -142,8 +146,19 @@ public sealed class SpriteBatch : Component
             for (var k = start; k < end; k++)
             {
                 var i = _cellItems[k];
-                var look = _looks[_lookOf[i]];
-                if (camera.SeesLayer(look.Layer) && WorldBounds(i, frame).Intersects(view))
+                var l = _lookOf[i];
+                if (!turned)
+                {
+                    var c = Center(i);
+                    var h = _lookHalf[l];
+                    if (c.X + h.X < local.MinX - margin || c.X - h.X > local.MaxX + margin
+                        || c.Y + h.Y < local.MinZ - margin || c.Y - h.Y > local.MaxZ + margin)
+                    {
+                        continue;
+                    }
+                }
+
+                if (camera.SeesLayer(_looks[l].Layer) && WorldBounds(i, frame).Intersects(view))
                 {
                     into.Add(i);
                 }

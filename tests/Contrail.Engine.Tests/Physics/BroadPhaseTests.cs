@@ -63,10 +63,11 @@ public class BroadPhaseTests
         var farNeighbour = new GameObject("farNeighbour");
         farNeighbour.Transform.Position = new Vector3(3e7f, 0f, -3e7f);
         farNeighbour.AddComponent<SphereCollider>();
-        for (var i = 0; i < 50; i++)
+        // Enough of them that the pass files them in its grid rather than pairing them outright.
+        for (var i = 0; i < 60; i++)
         {
             var small = new GameObject("small" + i);
-            small.Transform.Position = wall.Transform.Right * ((i - 25) * 6f);
+            small.Transform.Position = wall.Transform.Right * ((i - 30) * 6f);
             small.AddComponent<SphereCollider>().Radius = 0.3f;
         }
 
@@ -78,7 +79,7 @@ public class BroadPhaseTests
 
         Assert.Equal(Names(reference), Names(grid));
         Assert.Contains(reference, p => p.A.Name == "far" || p.B.Name == "far");
-        Assert.True(reference.Count(p => p.A.Name == "wall" || p.B.Name == "wall") > 40);
+        Assert.True(reference.Count(p => p.A.Name == "wall" || p.B.Name == "wall") > 50);
     }
 
     private static List<string> Journal(int seed, int count, float spread, bool allPairs)
