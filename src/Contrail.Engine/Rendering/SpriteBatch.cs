@@ -12,7 +12,8 @@ namespace Contrail.Engine.Rendering;
 /// </summary>
 public sealed class SpriteBatch : Component
 {
-    private readonly List<SpriteLook> _looks = [];
+    // Not read-only: a clone of the object gets its own copy of the list, as of every array here.
+    private List<SpriteLook> _looks = [];
     private Vector3[] _positions = [];
     private int[] _lookOf = [];
     private int[] _visibleStamp = [];
@@ -104,6 +105,13 @@ public sealed class SpriteBatch : Component
     {
         var stamp = _visibleStamp[Checked(index)];
         return stamp != 0 && stamp == World.Rendering.CullStamp;
+    }
+
+    /// <summary>A clone has its own copies (the arrays were copied) and builds its own index.</summary>
+    protected internal override void OnCloned(Component original)
+    {
+        _indexDirty = true;
+        Array.Clear(_visibleStamp);
     }
 
     protected override void OnEnable() => World.Rendering.AddBatch(this);

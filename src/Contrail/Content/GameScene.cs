@@ -46,7 +46,7 @@ public static class GameScene
 
     public static void Build(World world) => Build(world, withClouds: true);
 
-    /// <summary>The scene, optionally without its cloud field (35,000 objects that most checks of a run do not need).</summary>
+    /// <summary>The scene, optionally without its cloud field (35,000 clouds that most checks of a run do not need).</summary>
     internal static void Build(World world, bool withClouds)
     {
         var planeTemplate = GameTemplates.Plane(world);

@@ -119,7 +119,7 @@ internal static class GameTemplates
         return root;
     }
 
-    /// <summary>One cloud: a single sprite and nothing else, so 35,000 of them cost only what is in view.</summary>
+    /// <summary>One cloud: a single sprite and nothing else; the cloud field copies its look into its sprite batch.</summary>
     public static GameObject Cloud(World world, int variant)
     {
         var root = world.CreateTemplate("Cloud " + variant);

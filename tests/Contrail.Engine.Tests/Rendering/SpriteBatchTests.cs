@@ -174,6 +174,21 @@ public class SpriteBatchTests
         Assert.DoesNotContain(Enumerable.Range(0, batch.Count), i => batch.IsVisible(i));
     }
 
+    [Fact]
+    public void A_clone_of_the_object_has_copies_of_its_own_and_is_seen_where_it_is()
+    {
+        var twin = new Twin(batched: true, seed: 7);
+        var clone = twin.World.Instantiate(twin.Field, new Vector3(500f, 0f, 0f), Quaternion.Identity).RequireComponent<SpriteBatch>();
+        clone.Add(0, Vector3.Zero);
+
+        Assert.Equal(twin.Batch!.Count + 1, clone.Count);
+        Assert.Equal(twin.Batch.LocalPositionOf(10), clone.LocalPositionOf(10));
+        twin.Camera.Transform.Position = new Vector3(500f, 30f, 0f);
+        twin.Frame();
+        Assert.True(clone.IsVisible(clone.Count - 1));
+        Assert.DoesNotContain(Enumerable.Range(0, twin.Batch.Count), i => twin.Batch.IsVisible(i));
+    }
+
     [Theory]
     [InlineData(-2)]
     [InlineData(3)]
