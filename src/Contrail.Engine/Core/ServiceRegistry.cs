@@ -28,6 +28,29 @@ public sealed class ServiceRegistry
         where T : class =>
         _services.TryGetValue(typeof(T), out var service) ? (T)service : null;
 
+    /// <summary>
+    /// This world's <typeparamref name="T"/>; when none was registered, <paramref name="create"/>
+    /// makes one and it is registered, so the default a world starts with is that world's own
+    /// (pass a static lambda: the lookup then allocates nothing).
+    /// </summary>
+    public T GetOrAdd<T>(Func<T> create)
+        where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var service))
+        {
+            return (T)service;
+        }
+
+        var made = create();
+        _services[typeof(T)] = made;
+        return made;
+    }
+
+    /// <summary>Forgets this world's <typeparamref name="T"/>; the static entry points then answer their default.</summary>
+    public bool Remove<T>()
+        where T : class =>
+        _services.Remove(typeof(T));
+
     public bool Contains<T>()
         where T : class =>
         _services.ContainsKey(typeof(T));
