@@ -58,6 +58,9 @@ public sealed class ServiceRegistry
     /// <summary>The registered service types, for diagnostics and for comparing two compositions.</summary>
     public IReadOnlyCollection<Type> Types => _services.Keys;
 
+    /// <summary>Each registered type with its service, for diagnostics and for comparing two compositions.</summary>
+    public IReadOnlyDictionary<Type, object> Entries => _services;
+
     /// <summary>The registered services, in no particular order (a host disposes the ones it made).</summary>
     public IReadOnlyCollection<object> All => _services.Values;
 }
