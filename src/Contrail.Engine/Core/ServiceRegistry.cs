@@ -10,12 +10,16 @@ public sealed class ServiceRegistry
 {
     private readonly Dictionary<Type, object> _services = [];
 
+    /// <summary>Moves on with every change of the table, so a cached lookup knows when it is stale.</summary>
+    public int Version { get; private set; }
+
     /// <summary>Registers <paramref name="service"/> as this world's <typeparamref name="T"/>; a second registration of one type replaces the first.</summary>
     public void Register<T>(T service)
         where T : class
     {
         ArgumentNullException.ThrowIfNull(service);
         _services[typeof(T)] = service;
+        Version++;
     }
 
     /// <summary>This world's <typeparamref name="T"/>; throws, naming the type, when none was registered.</summary>
@@ -43,13 +47,17 @@ public sealed class ServiceRegistry
 
         var made = create();
         _services[typeof(T)] = made;
+        Version++;
         return made;
     }
 
     /// <summary>Forgets this world's <typeparamref name="T"/>; the static entry points then answer their default.</summary>
     public bool Remove<T>()
-        where T : class =>
-        _services.Remove(typeof(T));
+        where T : class
+    {
+        Version++;
+        return _services.Remove(typeof(T));
+    }
 
     public bool Contains<T>()
         where T : class =>
