@@ -38,7 +38,51 @@ public sealed class HttpService : IHttpService, IDisposable
         _client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
-    public async Task<HttpResult> GetAsync(HttpRequest request, CancellationToken cancellationToken = default)
+    public Task<HttpResult> GetAsync(HttpRequest request, CancellationToken cancellationToken = default) =>
+        SendAsync(request, cancellationToken, static async (response, stream, cap, cancel) =>
+        {
+            var body = await ReadBoundedAsync(stream, cap, cancel).ConfigureAwait(false);
+            return body is null
+                ? TooLarge(cap)
+                : HttpResult.Answer((int)response.StatusCode, Decode(body, response.Content.Headers.ContentType?.CharSet));
+        });
+
+    public Task<HttpResult> DownloadAsync(HttpRequest request, Stream destination, Action<long, long>? progress = null, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        return SendAsync(request, cancellationToken, async (response, stream, cap, cancel) =>
+        {
+            var status = (int)response.StatusCode;
+            if (status is < 200 or > 299)
+            {
+                return HttpResult.Answer(status, string.Empty);
+            }
+
+            var total = response.Content.Headers.ContentLength ?? -1;
+            var chunk = new byte[81920];
+            long written = 0;
+            progress?.Invoke(written, total);
+            int read;
+            while ((read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
+            {
+                if (written + read > cap)
+                {
+                    return TooLarge(cap);
+                }
+
+                await destination.WriteAsync(chunk.AsMemory(0, read), cancel).ConfigureAwait(false);
+                written += read;
+                progress?.Invoke(written, total);
+            }
+
+            return HttpResult.Answer(status, string.Empty);
+        });
+    }
+
+    private async Task<HttpResult> SendAsync(
+        HttpRequest request,
+        CancellationToken cancellationToken,
+        Func<HttpResponseMessage, Stream, long, CancellationToken, Task<HttpResult>> readBody)
     {
         ArgumentNullException.ThrowIfNull(request);
         if (HttpAddressRule.Check(request.Url, request.Setting) is { } refusal)
@@ -72,13 +116,7 @@ public sealed class HttpService : IHttpService, IDisposable
             }
 
             await using var stream = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
-            var body = await ReadBoundedAsync(stream, cap, deadline.Token).ConfigureAwait(false);
-            if (body is null)
-            {
-                return TooLarge(cap);
-            }
-
-            return HttpResult.Answer((int)response.StatusCode, Decode(body, response.Content.Headers.ContentType?.CharSet));
+            return await readBody(response, stream, cap, deadline.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
         {
