@@ -182,12 +182,19 @@ public sealed class DocumentRemoteConfigService : IRemoteConfigService, IDisposa
         return result.Outcome switch
         {
             HttpOutcome.Completed when result.IsSuccess => result.Body,
-            HttpOutcome.Completed => throw new HttpRequestException($"the server answered {result.StatusCode}."),
+            HttpOutcome.Completed => throw new HttpRequestException($"the server answered {result.StatusCode} {ReasonPhrase(result.StatusCode)}."),
             // The only one who cancels is the fetch's own time-out, which may fire first.
             HttpOutcome.TimedOut or HttpOutcome.Cancelled => throw new TimeoutException($"no answer within {_timeout.TotalSeconds} seconds."),
             HttpOutcome.TooLarge => throw new InvalidDataException($"the document is larger than {MaximumDocumentBytes} bytes."),
             _ => throw new HttpRequestException(result.Error),
         };
+    }
+
+    /// <summary>The standard phrase of a status ("Internal Server Error" for 500), as the log has always shown it.</summary>
+    private static string? ReasonPhrase(int status)
+    {
+        using var standard = new HttpResponseMessage((System.Net.HttpStatusCode)status);
+        return standard.ReasonPhrase;
     }
 
     private static async Task<string> ReadFileAsync(string path, CancellationToken cancel)
