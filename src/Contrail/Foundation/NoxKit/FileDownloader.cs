@@ -62,7 +62,9 @@ public sealed class FileDownloader
             _completed = false;
             var cancellation = new CancellationTokenSource();
             _cancellation = cancellation;
-            PendingDownload = Task.Run(() => RunAsync(uri, fullPath, cancellation, generation));
+            // The service is taken here, on the caller's thread: the world's table belongs to the main thread.
+            var http = NoxHttp.Service;
+            PendingDownload = Task.Run(() => RunAsync(http, uri, fullPath, cancellation, generation));
         }
     }
 
@@ -75,13 +77,13 @@ public sealed class FileDownloader
         }
     }
 
-    private async Task RunAsync(Uri uri, string location, CancellationTokenSource cancellation, int generation)
+    private async Task RunAsync(IHttpService http, Uri uri, string location, CancellationTokenSource cancellation, int generation)
     {
         Exception? error = null;
         var cancelled = false;
         try
         {
-            await DownloadAsync(uri, location, cancellation.Token).ConfigureAwait(false);
+            await DownloadAsync(http, uri, location, cancellation.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
         {
@@ -120,7 +122,7 @@ public sealed class FileDownloader
         }
     }
 
-    private async Task DownloadAsync(Uri uri, string location, CancellationToken cancel)
+    private async Task DownloadAsync(IHttpService http, Uri uri, string location, CancellationToken cancel)
     {
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         stall.CancelAfter(StallTimeout);
@@ -137,7 +139,7 @@ public sealed class FileDownloader
             await using (var file = new FileStream(
                 temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, BUFFER_SIZE, useAsync: true))
             {
-                result = await NoxHttp.Service.DownloadAsync(request, file, (received, total) =>
+                result = await http.DownloadAsync(request, file, (received, total) =>
                 {
                     stall.CancelAfter(StallTimeout);
                     Report(received, total);
