@@ -8,8 +8,10 @@ namespace Contrail.TestSupport;
 
 /// <summary>
 /// A world built through the program's composition, as a test wants it: its own temporary data
-/// folder, a manual clock (nothing waits on the real one), an in-memory preference store, and any
-/// settings or services the test names. Dispose at the end of the test.
+/// folder, a manual clock (nothing waits on the real one), an in-memory preference store, the
+/// quiet services a bare world answers with (dialogs to the log, remote values in memory, a
+/// bootstrap that is available at once), and any settings or services the test names. Dispose at
+/// the end of the test.
 /// </summary>
 public sealed class TestWorld : IDisposable
 {
@@ -56,6 +58,9 @@ public sealed class TestWorld : IDisposable
                 Unattended = true,
                 Clock = clock,
                 Preferences = new InMemoryPreferenceStore(),
+                Dialogs = new LoggedNativeDialogs(),
+                RemoteConfig = new InMemoryRemoteConfigService(),
+                Bootstrap = new AvailableServiceBootstrap(),
                 BaseDirectory = folder.Path,
             };
             chosen = (overrides?.Invoke(chosen) ?? chosen) with { DataFolder = folder.Path };
