@@ -1,5 +1,4 @@
 using Contrail.Ads.Sdk;
-using Contrail.Platform;
 
 namespace Contrail.Platform.Local.Composition;
 

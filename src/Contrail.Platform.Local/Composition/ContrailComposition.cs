@@ -3,7 +3,6 @@ using Contrail.Ads.Sdk;
 using Contrail.Engine.Core;
 using Contrail.Engine.Logging;
 using Contrail.Foundation.Cryptography;
-using Contrail.Platform;
 using Contrail.Platform.Local.Ads;
 using Contrail.Platform.Local.Analytics;
 using Contrail.Platform.Local.Bootstrap;
@@ -54,8 +53,11 @@ public static class ContrailComposition
         var remote = overrides.RemoteConfig
             ?? Own(owned, new DocumentRemoteConfigService(settings.RemoteConfig, overrides.BaseDirectory ?? AppContext.BaseDirectory, http, clock));
 
-        // Every outside service of a world is registered here and nowhere else. A new service gets
-        // its interface in Platform/, its stand-in in this project, and one line in this table.
+        // Every outside service of a world is registered here and nowhere else. A new service (network
+        // interfaces, the advertising-id plugin, app services, the social SDK, the review service, the
+        // URL opener, the addresses of our servers) gets its interface in Platform/, its stand-in in
+        // this project, an override in CompositionOverrides, and one line in this table; its static
+        // entry point reads it with CurrentServices.
         var services = world.Services;
         services.Register(clock);
         services.Register(overrides.Random ?? (overrides.Seed is { } seed ? new Random(seed) : new Random()));

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Text;
-using Contrail.Platform;
 
 namespace Contrail.Platform.Local.Http;
 
