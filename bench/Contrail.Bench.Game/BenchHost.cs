@@ -1,44 +1,38 @@
-using Contrail.Ads;
-using Contrail.Ads.Intervals;
 using Contrail.Desktop.Configuration;
-using Contrail.Desktop.Controls;
 using Contrail.Desktop.Hosting;
 using Contrail.Desktop.Logging;
 using Contrail.Engine.Core;
 using Contrail.Engine.Logging;
-using Contrail.Foundation.Cryptography;
-using Contrail.Game.Spawning;
-using Contrail.Platform;
-using Contrail.Platform.Local.Preferences;
+using Contrail.Platform.Local.Composition;
 using AutopilotComponent = Contrail.Desktop.Autopilot.Autopilot;
 
 namespace Contrail.Bench;
 
 /// <summary>
-/// The game put together the way the desktop host does it (settings, log file, local services,
-/// world on the simulated UTC clock, preference file, seeded scene, desktop controls, optional
+/// The game put together the way the desktop host does it (settings, log file, the one composition
+/// of the world and its services on the simulated UTC clock, seeded scene, desktop controls, optional
 /// autopilot), in a throw-away data folder, so a benchmark measures the program people run.
 /// </summary>
 internal sealed class BenchHost : IDisposable
 {
     private readonly FileLogSink _fileLog;
-    private readonly LocalServices _services;
-    private readonly FilePreferenceStore _preferences;
+    private readonly ComposedWorld _composed;
     private bool _disposed;
 
-    private BenchHost(string dataFolder, FileLogSink fileLog, LocalServices services, World world, FilePreferenceStore preferences, AutopilotComponent? pilot)
+    private BenchHost(string dataFolder, FileLogSink fileLog, ComposedWorld composed, AutopilotComponent? pilot)
     {
         DataFolder = dataFolder;
         _fileLog = fileLog;
-        _services = services;
-        World = world;
-        _preferences = preferences;
+        _composed = composed;
         Pilot = pilot;
     }
 
     public string DataFolder { get; }
 
-    public World World { get; }
+    public World World => _composed.World;
+
+    /// <summary>The services the composition registered, for comparing with the desktop host's.</summary>
+    public ServiceRegistry Services => _composed.Services;
 
     public AutopilotComponent? Pilot { get; }
 
@@ -66,40 +60,12 @@ internal sealed class BenchHost : IDisposable
         var hostSettings = HostConfiguration.Bind(configuration);
         var fileLog = new FileLogSink(dataFolder);
         Log.AddSink(fileLog);
-        var passDefault = configuration[CryptographyHelper.PASS_DEFAULT_SETTING];
-        if (!string.IsNullOrEmpty(passDefault))
-        {
-            CryptographyHelper.Configure(passDefault);
-        }
 
-        var services = LocalServices.Install(configuration, dataFolder, unattended: true, seed: null);
-        var world = new World();
-
-        // Ad intervals count the world's time, as in a headless run: a window benchmark steps
-        // a fixed sixtieth of a second per frame, whatever the wall clock does.
-        AdsIntervals.timeProvider = new WorldUtcClock(world, DateTimeOffset.UtcNow);
-        world.Screen.SetSize(hostSettings.Window.Width, hostSettings.Window.Height);
-        var preferences = new FilePreferenceStore(dataFolder);
-        PlayerPrefs.Install(preferences);
-        world.FrameEnded += preferences.EndFrame;
-        GameRandom.Seed(seed);
-
-        Contrail.Content.GameScene.Build(world);
-        AdNetworksManager.instance?.InitializeMaxSdk();
-        var controls = new GameObject("DesktopControls");
-        controls.KeepAcrossSceneLoads();
-        controls.AddComponent<DesktopControls>().PauseOnFocusLoss = false;
-
-        AutopilotComponent? pilot = null;
-        if (autopilot)
-        {
-            var pilotObject = new GameObject("Autopilot");
-            pilotObject.KeepAcrossSceneLoads();
-            pilot = pilotObject.AddComponent<AutopilotComponent>();
-            pilot.Seed(seed);
-        }
-
-        return new BenchHost(dataFolder, fileLog, services, world, preferences, pilot);
+        // The program's own start-up, headless: ad intervals count the world's time, so a window
+        // benchmark steps a fixed sixtieth of a second per frame, whatever the wall clock does.
+        var composed = DesktopHost.Compose(configuration, hostSettings, dataFolder, HostMode.Headless, unattended: true, seed);
+        var pilot = DesktopHost.Populate(composed.World, pauseOnFocusLoss: false, autopilot ? seed : null);
+        return new BenchHost(dataFolder, fileLog, composed, pilot);
     }
 
     /// <summary>The host's last steps: the game hears it quits, the preferences reach the disk, the folder goes.</summary>
@@ -111,11 +77,8 @@ internal sealed class BenchHost : IDisposable
         }
 
         _disposed = true;
-        World.Quit();
-        _preferences.Save();
-        World.FrameEnded -= _preferences.EndFrame;
-        PlayerPrefs.Install(null);
-        _services.Dispose();
+        _composed.Shutdown();
+        _composed.Dispose();
         Log.RemoveSink(_fileLog);
         _fileLog.Dispose();
         try

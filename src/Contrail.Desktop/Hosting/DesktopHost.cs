@@ -6,8 +6,7 @@ using Contrail.Desktop.Autopilot;
 using Contrail.Desktop.Logging;
 using Contrail.Engine.Core;
 using Contrail.Engine.Logging;
-using Contrail.Foundation.Cryptography;
-using Contrail.Platform;
+using Contrail.Platform.Local.Composition;
 using Contrail.Platform.Local.Preferences;
 using Microsoft.Extensions.Configuration;
 
@@ -22,7 +21,7 @@ public sealed class DesktopHost : IDisposable
     private readonly HostLogging _logging;
     private readonly List<PosixSignalRegistration> _signals = [];
     private volatile bool _stopRequested;
-    private LocalServices? _services;
+    private ComposedWorld? _composed;
     private int? _autopilotSeed;
 
     /// <summary>The seed of a run that was given none: drawn once, so the game and the ad network share it.</summary>
@@ -85,40 +84,11 @@ public sealed class DesktopHost : IDisposable
             throw new InvalidOperationException("A host runs once.");
         }
 
-        ConfigureCryptography(Configuration);
-        _services = LocalServices.Install(Configuration, DataFolderPath, unattended: Options.Autopilot || Options.Headless, Options.Seed ?? (Options.Autopilot ? AutopilotSeed : null));
-        World = new World();
-        if (Options.Headless)
-        {
-            Contrail.Ads.Intervals.AdsIntervals.timeProvider = new WorldUtcClock(World, DateTimeOffset.UtcNow);
-        }
-
-        World.Screen.SetSize(Settings.Window.Width, Settings.Window.Height);
-        Preferences = new FilePreferenceStore(DataFolderPath);
-        PlayerPrefs.Install(Preferences);
-        Log.Info($"Preferences: {Preferences.FilePath}");
-
-        // Every change is on disk by the end of the frame that made it.
-        World.FrameEnded += Preferences.EndFrame;
-        var seed = Options.Seed ?? AutopilotSeed;
-        if (Options.Seed is not null || Options.Autopilot)
-        {
-            Contrail.Game.Spawning.GameRandom.Seed(seed);
-        }
-
-        BuildScene(World);
-        var controls = new GameObject("DesktopControls");
-        controls.KeepAcrossSceneLoads();
-        controls.AddComponent<Contrail.Desktop.Controls.DesktopControls>().PauseOnFocusLoss = Settings.Window.PauseOnFocusLoss;
-        Autopilot.Autopilot? pilot = null;
-        if (Options.Autopilot)
-        {
-            var pilotObject = new GameObject("Autopilot");
-            pilotObject.KeepAcrossSceneLoads();
-            pilot = pilotObject.AddComponent<Autopilot.Autopilot>();
-            pilot.Seed(seed);
-            Log.Info($"Autopilot: on, seed {seed}.");
-        }
+        var seed = Options.Seed ?? (Options.Autopilot ? AutopilotSeed : null);
+        _composed = Compose(Configuration, Settings, DataFolderPath, Options.Headless ? HostMode.Headless : HostMode.Windowed, unattended: Options.Autopilot || Options.Headless, seed);
+        World = _composed.World;
+        Preferences = _composed.Preferences;
+        var pilot = Populate(World, Settings.Window.PauseOnFocusLoss, Options.Autopilot ? seed : null);
 
         ListenForStopSignals();
         int frames;
@@ -133,7 +103,7 @@ public sealed class DesktopHost : IDisposable
             meter?.Stop(World);
             if (meter is not null)
             {
-                var summary = meter.Describe(pilot!, meter.SimulatedSeconds(HeadlessLoop.StepSeconds), seed);
+                var summary = meter.Describe(pilot!, meter.SimulatedSeconds(HeadlessLoop.StepSeconds), seed!.Value);
                 Console.WriteLine(summary);
                 foreach (var line in summary.Split('\n'))
                 {
@@ -141,13 +111,12 @@ public sealed class DesktopHost : IDisposable
                 }
             }
 
-            Shutdown(World, Preferences);
+            _composed.Shutdown();
         }
         else
         {
-            var world = World;
-            var preferences = Preferences;
-            frames = new WindowLoop(world, Options, Settings, () => _stopRequested).Run(() => Shutdown(world, preferences));
+            var composed = _composed;
+            frames = new WindowLoop(World, Options, Settings, () => _stopRequested).Run(composed.Shutdown);
         }
 
         Log.Info($"Exit: {frames} frames, {World.Time.RealtimeSinceStartup.ToString("0.00", CultureInfo.InvariantCulture)} s on the world's clock.");
@@ -167,34 +136,54 @@ public sealed class DesktopHost : IDisposable
             signal.Dispose();
         }
 
-        if (World is not null && Preferences is not null)
-        {
-            World.FrameEnded -= Preferences.EndFrame;
-            PlayerPrefs.Install(null);
-        }
-
-        _services?.Dispose();
+        _composed?.Dispose();
         _logging.Dispose();
     }
 
-    private static void ConfigureCryptography(IConfiguration configuration)
+    /// <summary>
+    /// The world of a run, built by the one composition from the host's settings. The benchmarks
+    /// call this too, so what they measure is started exactly as the program starts.
+    /// </summary>
+    internal static ComposedWorld Compose(IConfiguration configuration, HostSettings settings, string dataFolder, HostMode mode, bool unattended, int? seed, CompositionOverrides? overrides = null)
     {
-        var passDefault = configuration[CryptographyHelper.PASS_DEFAULT_SETTING];
-        if (string.IsNullOrEmpty(passDefault))
-        {
-            Log.Warning($"Cryptography: the setting \"{CryptographyHelper.PASS_DEFAULT_SETTING}\" is not set; encryption with the default pass phrase is unavailable.");
-            return;
-        }
-
         try
         {
-            CryptographyHelper.Configure(passDefault);
+            return ContrailComposition.Compose(configuration, (overrides ?? new CompositionOverrides { DataFolder = dataFolder }) with
+            {
+                DataFolder = dataFolder,
+                Mode = mode,
+                Unattended = unattended,
+                Seed = seed,
+                ScreenSize = (settings.Window.Width, settings.Window.Height),
+            });
         }
-        catch (ArgumentException e)
+        catch (ServiceSettingsException e)
         {
-            // The message names the setting, never its value.
-            throw new SettingsException(e.Message.Split(" (Parameter")[0], e);
+            throw new SettingsException(e.Message, e);
         }
+    }
+
+    /// <summary>
+    /// Fills a composed world with the game: the scene, the ad network's start, the desktop controls
+    /// and, when <paramref name="autopilotSeed"/> is given, the autopilot (answered) seeded with it.
+    /// </summary>
+    internal static Autopilot.Autopilot? Populate(World world, bool pauseOnFocusLoss, int? autopilotSeed)
+    {
+        BuildScene(world);
+        var controls = new GameObject("DesktopControls");
+        controls.KeepAcrossSceneLoads();
+        controls.AddComponent<Contrail.Desktop.Controls.DesktopControls>().PauseOnFocusLoss = pauseOnFocusLoss;
+        if (autopilotSeed is not { } seed)
+        {
+            return null;
+        }
+
+        var pilotObject = new GameObject("Autopilot");
+        pilotObject.KeepAcrossSceneLoads();
+        var pilot = pilotObject.AddComponent<Autopilot.Autopilot>();
+        pilot.Seed(seed);
+        Log.Info($"Autopilot: on, seed {seed}.");
+        return pilot;
     }
 
     private static void BuildScene(World world)
@@ -220,13 +209,6 @@ public sealed class DesktopHost : IDisposable
         {
             Log.Warning($"Test hook: {FaultInjector.Variable}=\"{faultAt}\" is not a frame number above 0; ignored.");
         }
-    }
-
-    /// <summary>The last steps of a run, in order: the game hears it quits, then the preferences reach the disk.</summary>
-    private static void Shutdown(World world, FilePreferenceStore preferences)
-    {
-        world.Quit();
-        preferences.Save();
     }
 
     private void ListenForStopSignals()

@@ -41,7 +41,11 @@ internal static class HeadlessLoop
             var wait = due - clock.Elapsed;
             if (wait > TimeSpan.Zero)
             {
+                // The one wait of the program: between two frames of a paced headless run,
+                // where nothing else runs on this thread.
+#pragma warning disable RS0030
                 Thread.Sleep(wait);
+#pragma warning restore RS0030
             }
         }
 

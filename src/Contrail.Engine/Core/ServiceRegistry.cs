@@ -10,12 +10,16 @@ public sealed class ServiceRegistry
 {
     private readonly Dictionary<Type, object> _services = [];
 
+    /// <summary>Moves on with every change of the table, so a cached lookup knows when it is stale.</summary>
+    public int Version { get; private set; }
+
     /// <summary>Registers <paramref name="service"/> as this world's <typeparamref name="T"/>; a second registration of one type replaces the first.</summary>
     public void Register<T>(T service)
         where T : class
     {
         ArgumentNullException.ThrowIfNull(service);
         _services[typeof(T)] = service;
+        Version++;
     }
 
     /// <summary>This world's <typeparamref name="T"/>; throws, naming the type, when none was registered.</summary>
@@ -28,12 +32,42 @@ public sealed class ServiceRegistry
         where T : class =>
         _services.TryGetValue(typeof(T), out var service) ? (T)service : null;
 
+    /// <summary>
+    /// This world's <typeparamref name="T"/>; when none was registered, <paramref name="create"/>
+    /// makes one and it is registered, so the default a world starts with is that world's own
+    /// (pass a static lambda: the lookup then allocates nothing).
+    /// </summary>
+    public T GetOrAdd<T>(Func<T> create)
+        where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var service))
+        {
+            return (T)service;
+        }
+
+        var made = create();
+        _services[typeof(T)] = made;
+        Version++;
+        return made;
+    }
+
+    /// <summary>Forgets this world's <typeparamref name="T"/>; the static entry points then answer their default.</summary>
+    public bool Remove<T>()
+        where T : class
+    {
+        Version++;
+        return _services.Remove(typeof(T));
+    }
+
     public bool Contains<T>()
         where T : class =>
         _services.ContainsKey(typeof(T));
 
     /// <summary>The registered service types, for diagnostics and for comparing two compositions.</summary>
     public IReadOnlyCollection<Type> Types => _services.Keys;
+
+    /// <summary>Each registered type with its service, for diagnostics and for comparing two compositions.</summary>
+    public IReadOnlyDictionary<Type, object> Entries => _services;
 
     /// <summary>The registered services, in no particular order (a host disposes the ones it made).</summary>
     public IReadOnlyCollection<object> All => _services.Values;

@@ -18,13 +18,16 @@ public sealed class JsonLinesAnalyticsService : IAnalyticsService
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly Lock _gate = new();
-    private readonly Func<DateTime> _clock;
+    private readonly TimeProvider _clock;
 
-    public JsonLinesAnalyticsService(string dataFolder, Func<DateTime>? utcClock = null)
+    /// <param name="dataFolder">Where the event file goes.</param>
+    /// <param name="clock">The wall clock the events are stamped with (the world's registered one).</param>
+    public JsonLinesAnalyticsService(string dataFolder, TimeProvider clock)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataFolder);
+        ArgumentNullException.ThrowIfNull(clock);
         FilePath = Path.Combine(dataFolder, FileName);
-        _clock = utcClock ?? (() => DateTime.UtcNow);
+        _clock = clock;
     }
 
     public string FilePath { get; }
@@ -33,7 +36,7 @@ public sealed class JsonLinesAnalyticsService : IAnalyticsService
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(parameters);
-        var line = Line(_clock(), name, parameters);
+        var line = Line(_clock.GetUtcNow().UtcDateTime, name, parameters);
         try
         {
             lock (_gate)

@@ -1,6 +1,7 @@
 using System.Text;
 using Contrail.Engine.Logging;
 using Contrail.Platform;
+using Contrail.Platform.Local.Http;
 
 namespace Contrail.Platform.Local.RemoteConfig;
 
@@ -18,8 +19,9 @@ public sealed class DocumentRemoteConfigService : IRemoteConfigService, IDisposa
     private readonly Lock _gate = new();
     private readonly RemoteConfigSource _source;
     private readonly TimeSpan _timeout;
-    private readonly HttpClient _http;
-    private readonly bool _ownsHttp;
+    private readonly IHttpService _http;
+    private readonly HttpService? _ownedHttp;
+    private readonly TimeProvider _clock;
     private Dictionary<string, string> _defaults = [];
     private Dictionary<string, string> _fetched = [];
     private Dictionary<string, string> _active = [];
@@ -28,8 +30,9 @@ public sealed class DocumentRemoteConfigService : IRemoteConfigService, IDisposa
 
     /// <param name="settings">Validated settings.</param>
     /// <param name="baseDirectory">Where a relative file path starts; the program's folder when null.</param>
-    /// <param name="http">A client to use (not disposed here); a new one when null.</param>
-    public DocumentRemoteConfigService(RemoteConfigSettings settings, string? baseDirectory = null, HttpClient? http = null)
+    /// <param name="http">The program's HTTP service (not disposed here); one of its own when null.</param>
+    /// <param name="clock">The wall clock of fetch times and cache ages; the machine's when null.</param>
+    public DocumentRemoteConfigService(RemoteConfigSettings settings, string? baseDirectory = null, IHttpService? http = null, TimeProvider? clock = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         var errors = settings.Validate();
@@ -40,14 +43,9 @@ public sealed class DocumentRemoteConfigService : IRemoteConfigService, IDisposa
 
         RemoteConfigSource.TryParse(settings.Source, baseDirectory ?? AppContext.BaseDirectory, out _source);
         _timeout = TimeSpan.FromSeconds(settings.TimeoutSeconds);
-        _ownsHttp = http is null;
-        _http = http ?? new HttpClient();
-
-        // The time-out below covers the whole read; the client's own must not cut it shorter.
-        if (_ownsHttp)
-        {
-            _http.Timeout = Timeout.InfiniteTimeSpan;
-        }
+        _ownedHttp = http is null ? new HttpService() : null;
+        _http = http ?? _ownedHttp!;
+        _clock = clock ?? TimeProvider.System;
     }
 
     /// <summary>The source as the log shows it.</summary>
@@ -117,17 +115,14 @@ public sealed class DocumentRemoteConfigService : IRemoteConfigService, IDisposa
 
     public void Dispose()
     {
-        if (_ownsHttp)
-        {
-            _http.Dispose();
-        }
+        _ownedHttp?.Dispose();
     }
 
     private async Task FetchCoreAsync(TimeSpan cacheExpiration)
     {
         lock (_gate)
         {
-            if (cacheExpiration > TimeSpan.Zero && _lastSuccess != DateTime.MinValue && DateTime.UtcNow - _lastSuccess < cacheExpiration)
+            if (cacheExpiration > TimeSpan.Zero && _lastSuccess != DateTime.MinValue && _clock.GetUtcNow().UtcDateTime - _lastSuccess < cacheExpiration)
             {
                 // Fresh enough: the last values stand, as if fetched again.
                 _info = _info with { LastFetchStatus = RemoteConfigFetchStatus.Success, LastFetchFailureReason = RemoteConfigFailureReason.None };
@@ -153,7 +148,7 @@ public sealed class DocumentRemoteConfigService : IRemoteConfigService, IDisposa
             throw;
         }
 
-        var now = DateTime.UtcNow;
+        var now = _clock.GetUtcNow().UtcDateTime;
         lock (_gate)
         {
             _fetched = values;
@@ -181,19 +176,25 @@ public sealed class DocumentRemoteConfigService : IRemoteConfigService, IDisposa
 
     private async Task<string> ReadAddressAsync(Uri address, CancellationToken cancel)
     {
-        using var response = await _http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
-        if (!response.IsSuccessStatusCode)
+        var result = await _http.GetAsync(
+            new HttpRequest(address.AbsoluteUri) { Timeout = _timeout, MaxBodyBytes = MaximumDocumentBytes, Setting = "RemoteConfig:Source" },
+            cancel).ConfigureAwait(false);
+        return result.Outcome switch
         {
-            throw new HttpRequestException($"the server answered {(int)response.StatusCode} {response.ReasonPhrase}.");
-        }
+            HttpOutcome.Completed when result.IsSuccess => result.Body,
+            HttpOutcome.Completed => throw new HttpRequestException($"the server answered {result.StatusCode} {ReasonPhrase(result.StatusCode)}."),
+            // The only one who cancels is the fetch's own time-out, which may fire first.
+            HttpOutcome.TimedOut or HttpOutcome.Cancelled => throw new TimeoutException($"no answer within {_timeout.TotalSeconds} seconds."),
+            HttpOutcome.TooLarge => throw new InvalidDataException($"the document is larger than {MaximumDocumentBytes} bytes."),
+            _ => throw new HttpRequestException(result.Error),
+        };
+    }
 
-        if (response.Content.Headers.ContentLength > MaximumDocumentBytes)
-        {
-            throw new InvalidDataException($"the document is larger than {MaximumDocumentBytes} bytes.");
-        }
-
-        await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-        return await ReadBoundedAsync(stream, cancel).ConfigureAwait(false);
+    /// <summary>The standard phrase of a status ("Internal Server Error" for 500), as the log has always shown it.</summary>
+    private static string? ReasonPhrase(int status)
+    {
+        using var standard = new HttpResponseMessage((System.Net.HttpStatusCode)status);
+        return standard.ReasonPhrase;
     }
 
     private static async Task<string> ReadFileAsync(string path, CancellationToken cancel)

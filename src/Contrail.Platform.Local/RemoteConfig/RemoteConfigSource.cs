@@ -29,6 +29,11 @@ internal sealed record RemoteConfigSource(Uri? Address, string? FilePath)
                 return $"is not a valid address (got \"{trimmed}\").";
             }
 
+            if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
+            {
+                return $"must use https for the host \"{uri.Host}\" (plain http is allowed only for this machine).";
+            }
+
             if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
             {
                 source = new RemoteConfigSource(uri, null);

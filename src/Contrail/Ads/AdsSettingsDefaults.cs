@@ -1,3 +1,4 @@
+using Contrail.Engine.Core;
 using Contrail.Ads.Intervals;
 using Contrail.Ads.Units;
 
@@ -6,21 +7,21 @@ namespace Contrail.Ads;
 /// <summary>
 /// The game's own unit configuration: one bottom banner, one interstitial (60 s before the first,
 /// 90 s between shows, both open to remote override) and one rewarded video. The identifiers come
-/// from the host's settings through <see cref="Install"/>.
+/// from the host's settings: the current world's registered <see cref="AdUnitIdentifiers"/>.
 /// </summary>
 public static class AdsSettingsDefaults
 {
     public const float INTER_DELAY_FIRST = 60f;
     public const float INTER_DELAY_BETWEEN = 90f;
 
-    private static AdUnitIdentifiers _identifiers = new();
+    private static readonly AdUnitIdentifiers None = new();
 
-    public static AdUnitIdentifiers identifiers => _identifiers;
+    public static AdUnitIdentifiers identifiers => CurrentServices.Find<AdUnitIdentifiers>() ?? None;
 
-    /// <summary>The identifiers of every later <see cref="Create()"/> (null: none, and the units stay off).</summary>
-    public static void Install(AdUnitIdentifiers? identifiers) => _identifiers = identifiers ?? new AdUnitIdentifiers();
+    /// <summary>The current world's identifiers for <see cref="Create()"/> (null: none, and the units stay off).</summary>
+    public static void Install(AdUnitIdentifiers? identifiers) => CurrentServices.Install(identifiers);
 
-    public static AdsSettings Create() => Create(_identifiers);
+    public static AdsSettings Create() => Create(identifiers);
 
     public static AdsSettings Create(AdUnitIdentifiers ids)
     {

@@ -4,27 +4,17 @@ using Contrail.Engine.Logging;
 namespace Contrail.Platform;
 
 /// <summary>
-/// The analytics service as the system sees it. The host installs its own with
-/// <see cref="Install"/>; until then (and in every new world) events only go to the log.
+/// The analytics service as the system sees it: the current world's <see cref="IAnalyticsService"/>.
+/// In a world with none registered, events only go to the log.
 /// </summary>
 public static class AnalyticsService
 {
-    private static IAnalyticsService _current = new LoggedAnalytics();
-    private static IAnalyticsService? _installed;
+    private static readonly IAnalyticsService Default = new LoggedAnalytics();
 
-    static AnalyticsService()
-    {
-        WorldStatics.Register(() => _current = _installed ?? new LoggedAnalytics());
-    }
+    public static IAnalyticsService Current => CurrentServices.Find<IAnalyticsService>() ?? Default;
 
-    public static IAnalyticsService Current => _current;
-
-    /// <summary>Makes <paramref name="service"/> the service of this and every later world (null: back to the log-only one).</summary>
-    public static void Install(IAnalyticsService? service)
-    {
-        _installed = service;
-        _current = service ?? new LoggedAnalytics();
-    }
+    /// <summary>Makes <paramref name="service"/> the current world's service (null: back to the log-only one).</summary>
+    public static void Install(IAnalyticsService? service) => CurrentServices.Install(service);
 
     private sealed class LoggedAnalytics : IAnalyticsService
     {

@@ -1,7 +1,7 @@
 namespace Contrail.Platform;
 
 /// <summary>The bootstrap of a run without hosted services: always available, answered on a worker thread like the real one.</summary>
-internal sealed class AvailableServiceBootstrap : IServiceBootstrap
+public sealed class AvailableServiceBootstrap : IServiceBootstrap
 {
     public Task<ServiceDependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(() => ServiceDependencyStatus.Available);
 }

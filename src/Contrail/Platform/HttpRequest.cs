@@ -12,4 +12,7 @@ public sealed record HttpRequest(string Url)
     public TimeSpan? Timeout { get; init; }
 
     public long? MaxBodyBytes { get; init; }
+
+    /// <summary>The setting the address was read from, so a refusal can name it (null: the address came from code).</summary>
+    public string? Setting { get; init; }
 }

@@ -63,7 +63,7 @@ public sealed class InMemoryRemoteConfigService : IRemoteConfigService
         lock (_gate)
         {
             _fetched = new Dictionary<string, string>(_remote, StringComparer.Ordinal);
-            _info = new RemoteConfigFetchInfo(RemoteConfigFetchStatus.Success, RemoteConfigFailureReason.None, DateTime.UtcNow, DateTime.MinValue);
+            _info = new RemoteConfigFetchInfo(RemoteConfigFetchStatus.Success, RemoteConfigFailureReason.None, WallClock.UtcNow, DateTime.MinValue);
         }
     });
 

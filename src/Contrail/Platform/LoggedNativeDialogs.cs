@@ -3,7 +3,7 @@ using Contrail.Engine.Logging;
 namespace Contrail.Platform;
 
 /// <summary>The dialog plugin of a run without a screen: writes each dialog to the log and dismisses it as it is shown.</summary>
-internal sealed class LoggedNativeDialogs : INativeDialogPlugin
+public sealed class LoggedNativeDialogs : INativeDialogPlugin
 {
     public INativeMessageDialog CreateDialog(string title, string message) => new MessageDialog(title, message);
 

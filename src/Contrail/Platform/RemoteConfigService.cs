@@ -3,26 +3,16 @@ using Contrail.Engine.Core;
 namespace Contrail.Platform;
 
 /// <summary>
-/// The remote configuration service as the system sees it. The host installs its own with
-/// <see cref="Install"/>; until then (and in every new world) an in-memory service with no remote
-/// values answers.
+/// The remote configuration service as the system sees it: the current world's
+/// <see cref="IRemoteConfigService"/>. A world with none registered gets an in-memory service of
+/// its own with no remote values.
 /// </summary>
 public static class RemoteConfigService
 {
-    private static IRemoteConfigService _current = new InMemoryRemoteConfigService();
-    private static IRemoteConfigService? _installed;
+    private static readonly IRemoteConfigService NoWorld = new InMemoryRemoteConfigService();
 
-    static RemoteConfigService()
-    {
-        WorldStatics.Register(() => _current = _installed ?? new InMemoryRemoteConfigService());
-    }
+    public static IRemoteConfigService Current => CurrentServices.FindOrAdd<IRemoteConfigService>(static () => new InMemoryRemoteConfigService(), NoWorld);
 
-    public static IRemoteConfigService Current => _current;
-
-    /// <summary>Makes <paramref name="service"/> the service of this and every later world (null: back to in-memory).</summary>
-    public static void Install(IRemoteConfigService? service)
-    {
-        _installed = service;
-        _current = service ?? new InMemoryRemoteConfigService();
-    }
+    /// <summary>Makes <paramref name="service"/> the current world's service (null: back to an in-memory one).</summary>
+    public static void Install(IRemoteConfigService? service) => CurrentServices.Install(service);
 }

@@ -14,7 +14,7 @@ public class JsonLinesAnalyticsServiceTests
     public void Each_event_is_appended_as_one_JSON_line_with_its_parameters_in_order_and_their_kinds()
     {
         using var folder = new TempFolder();
-        var analytics = new JsonLinesAnalyticsService(folder.Path, () => At);
+        var analytics = new JsonLinesAnalyticsService(folder.Path, new FixedClock(At));
         analytics.LogEvent("ad_impression", [
             AnalyticsParameter.Of("ad_platform", "MaxAds"),
             AnalyticsParameter.Of("value", 0.0125),
@@ -42,7 +42,7 @@ public class JsonLinesAnalyticsServiceTests
     public void A_number_JSON_cannot_hold_is_kept_as_text()
     {
         using var folder = new TempFolder();
-        var analytics = new JsonLinesAnalyticsService(folder.Path, () => At);
+        var analytics = new JsonLinesAnalyticsService(folder.Path, new FixedClock(At));
         analytics.LogEvent("odd", [AnalyticsParameter.Of("value", double.NaN), AnalyticsParameter.Of("big", double.PositiveInfinity)]);
 
         using var line = JsonDocument.Parse(File.ReadAllLines(folder.File("analytics.jsonl")).Single());
@@ -54,7 +54,7 @@ public class JsonLinesAnalyticsServiceTests
     public async Task Events_from_several_threads_each_keep_a_whole_line()
     {
         using var folder = new TempFolder();
-        var analytics = new JsonLinesAnalyticsService(folder.Path);
+        var analytics = new JsonLinesAnalyticsService(folder.Path, TimeProvider.System);
         var writers = Enumerable.Range(0, 4).Select(t => Task.Run(() =>
         {
             for (var i = 0; i < 50; i++)
@@ -80,7 +80,7 @@ public class JsonLinesAnalyticsServiceTests
         using var log = new LogCapture();
         var blocked = folder.File("not-a-folder");
         File.WriteAllText(blocked, "a file where the folder should be");
-        var analytics = new JsonLinesAnalyticsService(blocked);
+        var analytics = new JsonLinesAnalyticsService(blocked, TimeProvider.System);
 
         analytics.LogEvent("ad_impression", [AnalyticsParameter.Of("value", 1.0)]);
         Assert.Contains(log.LinesAt(LogLevel.Warning), l => l.StartsWith("Analytics event ad_impression not recorded: ", StringComparison.Ordinal));

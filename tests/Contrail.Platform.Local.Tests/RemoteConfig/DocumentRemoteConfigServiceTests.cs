@@ -152,6 +152,7 @@ public class DocumentRemoteConfigServiceTests
         { null, 10d, true },
         { "remote.json", 10d, true },
         { "http://127.0.0.1:8080/remote.json", 0.5d, true },
+        { "http://config.example/remote.json", 10d, false },
         { "https://config.example/remote.json", 120d, true },
         { "ftp://config.example/remote.json", 10d, false },
         { "http://", 10d, false },

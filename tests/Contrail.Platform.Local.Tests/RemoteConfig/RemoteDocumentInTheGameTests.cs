@@ -16,10 +16,10 @@ public class RemoteDocumentInTheGameTests
         File.WriteAllText(folder.File("remote.json"), """{ "rewarded_count_1": "3", "inter_delay": "0,5" }""");
         using var document = new DocumentRemoteConfigService(new RemoteConfigSettings { Source = folder.File("remote.json") });
         var service = new ActivationSignal(document);
+        var world = new World();
         RemoteConfigService.Install(service);
         try
         {
-            var world = new World();
             var controller = FirebaseRemoteConfigController.instance!;
             for (var i = 0; i < 5; i++)
             {

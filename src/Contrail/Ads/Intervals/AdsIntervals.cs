@@ -22,12 +22,18 @@ public static class AdsIntervals
             isInitied = false;
             _initTime = default;
             _lashShowTime = default;
-            timeProvider = TimeProvider.System;
         });
     }
 
-    /// <summary>The source of "now"; tests put a manual clock here.</summary>
-    public static TimeProvider timeProvider { get; set; } = TimeProvider.System;
+    /// <summary>
+    /// The source of "now": the current world's wall clock (<see cref="WallClock"/>). Setting it
+    /// registers the clock in the current world, so every wall-clock reader sees the same time.
+    /// </summary>
+    public static TimeProvider timeProvider
+    {
+        get => WallClock.Current;
+        set => CurrentServices.Install(value);
+    }
 
     public static bool isInitied { get; private set; }
 

@@ -1,3 +1,5 @@
+using Contrail.Platform;
+
 namespace NoxKit;
 
 /// <summary>
@@ -60,7 +62,9 @@ public sealed class FileDownloader
             _completed = false;
             var cancellation = new CancellationTokenSource();
             _cancellation = cancellation;
-            PendingDownload = Task.Run(() => RunAsync(uri, fullPath, cancellation, generation));
+            // The service is taken here, on the caller's thread: the world's table belongs to the main thread.
+            var http = NoxHttp.Service;
+            PendingDownload = Task.Run(() => RunAsync(http, uri, fullPath, cancellation, generation));
         }
     }
 
@@ -73,13 +77,13 @@ public sealed class FileDownloader
         }
     }
 
-    private async Task RunAsync(Uri uri, string location, CancellationTokenSource cancellation, int generation)
+    private async Task RunAsync(IHttpService http, Uri uri, string location, CancellationTokenSource cancellation, int generation)
     {
         Exception? error = null;
         var cancelled = false;
         try
         {
-            await DownloadAsync(uri, location, cancellation.Token).ConfigureAwait(false);
+            await DownloadAsync(http, uri, location, cancellation.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
         {
@@ -118,54 +122,50 @@ public sealed class FileDownloader
         }
     }
 
-    private async Task DownloadAsync(Uri uri, string location, CancellationToken cancel)
+    private async Task DownloadAsync(IHttpService http, Uri uri, string location, CancellationToken cancel)
     {
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         stall.CancelAfter(StallTimeout);
+        var request = new HttpRequest(uri.AbsoluteUri)
+        {
+            // A download may take long as long as it moves: the stall watch below ends one that stops.
+            Timeout = Timeout.InfiniteTimeSpan,
+            MaxBodyBytes = NoxHttp.MAX_BODY_BYTES,
+        };
+        var temporary = location + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            using var response = await NoxHttp.Client
-                .SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token)
-                .ConfigureAwait(false);
-            response.EnsureSuccessStatusCode();
-
-            var total = response.Content.Headers.ContentLength ?? -1;
-            var temporary = location + "." + Guid.NewGuid().ToString("N") + ".tmp";
-            try
+            HttpResult result;
+            await using (var file = new FileStream(
+                temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, BUFFER_SIZE, useAsync: true))
             {
-                await using (var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false))
-                await using (var file = new FileStream(
-                    temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, BUFFER_SIZE, useAsync: true))
+                result = await http.DownloadAsync(request, file, (received, total) =>
                 {
-                    var buffer = new byte[BUFFER_SIZE];
-                    long received = 0;
+                    stall.CancelAfter(StallTimeout);
                     Report(received, total);
-                    int read;
-                    while ((read = await body.ReadAsync(buffer, stall.Token).ConfigureAwait(false)) > 0)
-                    {
-                        stall.CancelAfter(StallTimeout);
-                        await file.WriteAsync(buffer.AsMemory(0, read), stall.Token).ConfigureAwait(false);
-                        received += read;
-                        Report(received, total);
-                    }
-
-                    file.Flush(flushToDisk: true);
-                }
-
-                File.Move(temporary, location, overwrite: true);
-            }
-            finally
-            {
-                if (File.Exists(temporary))
+                }, stall.Token).ConfigureAwait(false);
+                if (result.Outcome == HttpOutcome.Cancelled)
                 {
-                    File.Delete(temporary);
+                    cancel.ThrowIfCancellationRequested();
+                    throw new TimeoutException($"The download of {uri} stalled for {StallTimeout.TotalSeconds:0} s.");
                 }
+
+                if (NoxHttp.Failure(result) is { } failure)
+                {
+                    throw failure;
+                }
+
+                file.Flush(flushToDisk: true);
             }
+
+            File.Move(temporary, location, overwrite: true);
         }
-        catch (OperationCanceledException e) when (stall.IsCancellationRequested && !cancel.IsCancellationRequested)
+        finally
         {
-            throw new TimeoutException($"The download of {uri} stalled for {StallTimeout.TotalSeconds:0} s.", e);
+            if (File.Exists(temporary))
+            {
+                File.Delete(temporary);
+            }
         }
     }
 

@@ -1,20 +1,20 @@
-using System.Text;
+using Contrail.Platform;
 
 namespace NoxKit;
 
 /// <summary>
-/// Blocking HTTP downloads for developer tools. Every call blocks the calling thread for up to
-/// 30 seconds; never call it from the frame loop. Error statuses (<see cref="HttpRequestException"/>),
+/// Blocking HTTP downloads for developer tools, through the world's HTTP service. Every call blocks
+/// the calling thread for up to 30 seconds; never call it from the frame loop. Error statuses (<see cref="HttpRequestException"/>),
 /// network failures and time-outs (<see cref="TaskCanceledException"/>) reach the caller. Only http
 /// and https addresses are accepted (<see cref="ArgumentException"/> otherwise).
 /// </summary>
 public static class NetworkManager
 {
-    /// <summary>GET with the browser user agent; the body as UTF-8 text.</summary>
+    /// <summary>GET with the browser user agent; the body as text (UTF-8 unless the answer names another charset).</summary>
     public static string GetWWW(string uri)
     {
-        using var response = Send(uri, withUserAgent: true);
-        return ReadText(response);
+        var result = Wait(NoxHttp.Service.GetAsync(Request(uri, withUserAgent: true)));
+        return NoxHttp.Failure(result) is { } failure ? throw failure : result.Body;
     }
 
     /// <summary>
@@ -24,15 +24,20 @@ public static class NetworkManager
     /// </summary>
     public static void SaveLinkToFile(string uri, string path)
     {
+        var request = Request(uri, withUserAgent: true);
         ArgumentException.ThrowIfNullOrEmpty(path);
-        using var response = Send(uri, withUserAgent: true);
         var fullPath = Path.GetFullPath(path);
         var temporary = fullPath + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {
             using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
             {
-                response.Content.ReadAsStream().CopyTo(file);
+                var result = Wait(NoxHttp.Service.DownloadAsync(request, file));
+                if (NoxHttp.Failure(result) is { } failure)
+                {
+                    throw failure;
+                }
+
                 file.Flush(flushToDisk: true);
             }
 
@@ -48,54 +53,46 @@ public static class NetworkManager
     }
 
     /// <summary>
-    /// GET; the response, with its body already read into memory. Error statuses throw. The caller
+    /// GET; the response (status and body, read into memory). Error statuses throw. The caller
     /// owns the response and disposes it.
     /// </summary>
-    public static HttpResponseMessage Download(string uri) => Send(uri, withUserAgent: false);
+    public static HttpResponseMessage Download(string uri)
+    {
+        var (status, body) = Fetch(uri);
+        return new HttpResponseMessage((System.Net.HttpStatusCode)status) { Content = new ByteArrayContent(body) };
+    }
 
-    /// <summary>GET; the whole body as UTF-8 text.</summary>
+    /// <summary>GET; the whole body as text (UTF-8 unless the answer names another charset).</summary>
     public static string DownloadString(string uri)
     {
-        using var response = Download(uri);
-        return ReadText(response);
+        var result = Wait(NoxHttp.Service.GetAsync(Request(uri, withUserAgent: false)));
+        return NoxHttp.Failure(result) is { } failure ? throw failure : result.Body;
     }
 
     /// <summary>GET; the whole body as bytes.</summary>
-    public static byte[] DownloadBytes(string uri)
+    public static byte[] DownloadBytes(string uri) => Fetch(uri).Body;
+
+    private static (int Status, byte[] Body) Fetch(string uri)
     {
-        using var response = Download(uri);
+        var request = Request(uri, withUserAgent: false);
         using var body = new MemoryStream();
-        response.Content.ReadAsStream().CopyTo(body);
-        return body.ToArray();
+        var result = Wait(NoxHttp.Service.DownloadAsync(request, body));
+        return NoxHttp.Failure(result) is { } failure ? throw failure : (result.StatusCode, body.ToArray());
     }
 
-    private static HttpResponseMessage Send(string uri, bool withUserAgent)
+    private static HttpRequest Request(string uri, bool withUserAgent)
     {
         var address = NoxHttp.ParseWebAddress(uri, nameof(uri));
-        using var request = new HttpRequestMessage(HttpMethod.Get, address);
-        if (withUserAgent)
-        {
-            request.Headers.TryAddWithoutValidation("User-Agent", NoxHttp.USER_AGENT);
-        }
 
         // The whole body is read within the time-out, so a stalled server cannot hold the caller.
-        var response = NoxHttp.Client.Send(request, HttpCompletionOption.ResponseContentRead);
-        try
+        return new HttpRequest(address.AbsoluteUri)
         {
-            response.EnsureSuccessStatusCode();
-        }
-        catch
-        {
-            response.Dispose();
-            throw;
-        }
-
-        return response;
+            Headers = withUserAgent ? [new("User-Agent", NoxHttp.USER_AGENT)] : [],
+            Timeout = NoxHttp.RequestTimeout,
+            MaxBodyBytes = NoxHttp.MAX_BODY_BYTES,
+        };
     }
 
-    private static string ReadText(HttpResponseMessage response)
-    {
-        using var reader = new StreamReader(response.Content.ReadAsStream(), Encoding.UTF8);
-        return reader.ReadToEnd();
-    }
+    // These calls block by contract (see the class); the service never faults, so waiting is safe.
+    private static HttpResult Wait(Task<HttpResult> pending) => pending.GetAwaiter().GetResult();
 }

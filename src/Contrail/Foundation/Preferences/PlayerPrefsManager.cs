@@ -71,7 +71,7 @@ public static class PlayerPrefsManager
     }
 
     /// <summary>The stored date-time, or the current UTC time when none is stored.</summary>
-    public static DateTime GetDateTime(string key) => GetDateTime(key, DateTime.UtcNow);
+    public static DateTime GetDateTime(string key) => GetDateTime(key, WallClock.UtcNow);
 
     public static bool HasKey(string key) => PlayerPrefs.HasKey(_Key(key));
 

@@ -5,24 +5,23 @@ namespace Contrail.Game.Spawning;
 
 /// <summary>
 /// The gameplay's one source of randomness (spawn directions, template picks, cloud places).
-/// Every new world starts a fresh unseeded generator; a test may seed it to replay a run.
+/// It is the current world's registered <see cref="Random"/>: every new world starts a fresh
+/// unseeded generator unless its composition registered a seeded one; a test may seed it to replay a run.
 /// </summary>
 public static class GameRandom
 {
-    private static Random _random = new();
+    private static readonly Random NoWorld = new();
 
-    static GameRandom()
-    {
-        WorldStatics.Register(static () => _random = new Random());
-    }
+    private static Random Source => CurrentServices.FindOrAdd(static () => new Random(), NoWorld);
 
-    public static void Seed(int seed) => _random = new Random(seed);
+    /// <summary>Replaces the current world's generator by one seeded with <paramref name="seed"/>.</summary>
+    public static void Seed(int seed) => CurrentServices.Install(new Random(seed));
 
     /// <summary>An integer in [0, <paramref name="maxExclusive"/>).</summary>
-    public static int Range(int maxExclusive) => _random.Next(maxExclusive);
+    public static int Range(int maxExclusive) => Source.Next(maxExclusive);
 
     /// <summary>A uniform value in [0, 1).</summary>
-    public static float Value() => (float)_random.NextDouble();
+    public static float Value() => (float)Source.NextDouble();
 
     /// <summary>A uniformly random point on the unit sphere.</summary>
     public static Vector3 OnUnitSphere()

@@ -11,25 +11,29 @@ namespace Contrail.Tests.Ads.Support;
 /// <summary>
 /// A fresh world with the ads framework's outside services replaced by fakes: the mediation
 /// network, reachability, analytics, remote values and the UTC clock (which <see cref="Step"/>
-/// moves by the real time of each frame), and a preference store of its own. Dispose puts the
-/// installed services back.
+/// moves by the real time of each frame), and a preference store of its own, composed as the
+/// program composes its worlds. Its services end with its world.
 /// </summary>
 internal sealed class AdsWorld : IDisposable
 {
+    private readonly TestWorld _composed;
+
     public AdsWorld()
     {
-        World = new World();
-
-        // A store of its own, so no store left installed elsewhere leaks into these tests or back.
-        PlayerPrefs.Install(new InMemoryPreferenceStore());
-        MaxSdk.Install(Sdk);
-        NetworkReachability.Install(Network);
-        AnalyticsService.Install(Analytics);
+        _composed = TestWorld.Create(overrides: o => o with
+        {
+            AdNetwork = Sdk,
+            Reachability = Network,
+            Analytics = Analytics,
+            Clock = Clock,
+        });
         RemoteValues.Source = Remote;
-        AdsIntervals.timeProvider = Clock;
+
+        // What the tests do is captured, not the start-up's own lines.
+        Logs = new LogCapture();
     }
 
-    public World World { get; }
+    public World World => _composed.World;
 
     public FakeMaxSdk Sdk { get; } = new();
 
@@ -41,7 +45,7 @@ internal sealed class AdsWorld : IDisposable
 
     public ManualTimeProvider Clock { get; } = new();
 
-    public LogCapture Logs { get; } = new();
+    public LogCapture Logs { get; }
 
     public static AdsSettings Settings(
         string banner = "B",
@@ -111,9 +115,6 @@ internal sealed class AdsWorld : IDisposable
     public void Dispose()
     {
         Logs.Dispose();
-        PlayerPrefs.Install(null);
-        MaxSdk.Install(null);
-        NetworkReachability.Install(null);
-        AnalyticsService.Install(null);
+        _composed.Dispose();
     }
 }

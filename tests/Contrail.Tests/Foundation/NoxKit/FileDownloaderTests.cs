@@ -5,8 +5,13 @@ using NoxKit;
 
 namespace Contrail.Tests.Foundation.NoxKit;
 
-public sealed class FileDownloaderTests
+public sealed class FileDownloaderTests : IDisposable
 {
+    // The tool kit speaks through the world's HTTP service, as in the program.
+    private readonly TestWorld _world = TestWorld.Create();
+
+    public void Dispose() => _world.Dispose();
+
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(30);
 
     private static readonly byte[] Body = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 7)).ToArray();

@@ -5,8 +5,13 @@ using NoxKit;
 
 namespace Contrail.Tests.Foundation.NoxKit;
 
-public sealed class NetworkManagerTests
+public sealed class NetworkManagerTests : IDisposable
 {
+    // The tool kit speaks through the world's HTTP service, as in the program.
+    private readonly TestWorld _world = TestWorld.Create();
+
+    public void Dispose() => _world.Dispose();
+
     private const string BrowserUserAgent =
         "Mozilla/5.0 (Windows NT 10.0; Win64; x64) AppleWebKit/537.36 (KHTML, like Gecko) Chrome/60.0.3112.113 Safari/537.36";
 

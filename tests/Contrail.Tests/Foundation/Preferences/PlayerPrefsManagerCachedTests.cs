@@ -9,6 +9,8 @@ public sealed class PlayerPrefsManagerCachedTests
 
     public PlayerPrefsManagerCachedTests()
     {
+        // A store belongs to a world: each test has its own.
+        _ = new Contrail.Engine.Core.World();
         PlayerPrefs.Install(_store);
         PlayerPrefsManagerCached.ClearCache();
     }

@@ -10,6 +10,8 @@ public sealed class PlayerPrefsManagerTests
 
     public PlayerPrefsManagerTests()
     {
+        // A store belongs to a world: each test has its own.
+        _ = new Contrail.Engine.Core.World();
         PlayerPrefs.Install(_store);
     }
 

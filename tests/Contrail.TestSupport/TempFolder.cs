@@ -1,12 +1,11 @@
-namespace Contrail.Tests.Foundation.Support;
+namespace Contrail.TestSupport;
 
 /// <summary>A fresh folder under the system's temporary folder, removed with everything in it on dispose.</summary>
 public sealed class TempFolder : IDisposable
 {
-    public TempFolder()
+    public TempFolder(string prefix = "contrail-tests-")
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "contrail-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
+        Path = Directory.CreateTempSubdirectory(prefix).FullName;
     }
 
     public string Path { get; }

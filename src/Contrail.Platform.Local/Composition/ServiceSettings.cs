@@ -1,0 +1,55 @@
+using Contrail.Ads;
+using Contrail.Platform.Local.Ads;
+using Contrail.Platform.Local.Bootstrap;
+using Contrail.Platform.Local.RemoteConfig;
+using Microsoft.Extensions.Configuration;
+
+namespace Contrail.Platform.Local.Composition;
+
+/// <summary>The settings sections of the outside services, bound and checked together, with the composition's adjustments applied.</summary>
+public sealed record ServiceSettings(AdsSimulationSettings Ads, AdUnitIdentifiers AdUnits, RemoteConfigSettings RemoteConfig, BootstrapSettings Bootstrap)
+{
+    /// <summary>Binds every section; a section that cannot be used throws <see cref="ServiceSettingsException"/> with every reason.</summary>
+    public static ServiceSettings Read(IConfiguration configuration, CompositionOverrides overrides)
+    {
+        ArgumentNullException.ThrowIfNull(configuration);
+        ArgumentNullException.ThrowIfNull(overrides);
+        var simulation = Read<AdsSimulationSettings>(configuration, AdsSimulationSettings.SectionName) ?? new AdsSimulationSettings();
+        if (overrides.Unattended && simulation.AutoCloseSeconds <= 0)
+        {
+            // Nobody may be there to close a full-screen ad; let it close itself after a while,
+            // but only once a rewarded video has had the time to earn its reward.
+            simulation = simulation with { AutoCloseSeconds = Math.Max(8, simulation.RewardedDurationSeconds + 2) };
+        }
+
+        if (overrides.Seed is { } seed && simulation.Seed is null)
+        {
+            // A seeded run is repeatable only if the network's fills and failures are seeded too.
+            simulation = simulation with { Seed = seed };
+        }
+
+        var remote = Read<RemoteConfigSettings>(configuration, "RemoteConfig") ?? new RemoteConfigSettings();
+        var bootstrap = Read<BootstrapSettings>(configuration, "Bootstrap") ?? new BootstrapSettings();
+        var units = Read<AdUnitIdentifiers>(configuration, "Ads:Units") ?? new AdUnitIdentifiers();
+        var errors = simulation.Validate().Concat(remote.Validate()).Concat(bootstrap.Validate()).ToList();
+        if (errors.Count > 0)
+        {
+            throw new ServiceSettingsException(string.Join(Environment.NewLine, errors));
+        }
+
+        return new ServiceSettings(simulation, units, remote, bootstrap);
+    }
+
+    private static T? Read<T>(IConfiguration configuration, string section)
+        where T : class
+    {
+        try
+        {
+            return configuration.GetSection(section).Get<T>();
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new ServiceSettingsException($"The settings section \"{section}\" could not be read: {e.Message}", e);
+        }
+    }
+}

@@ -1,0 +1,174 @@
+using System.Net;
+using System.Text;
+
+namespace Contrail.Platform.Local.Http;
+
+/// <summary>
+/// The program's one HTTP client behind <see cref="IHttpService"/>, owned by the host. Connections
+/// are pooled and renewed (so a changed DNS answer is seen), gzip and deflate are decompressed, the
+/// decompressed body is capped, the time-out covers the body read, and plain http goes only to
+/// this machine. The task never faults: every end is an <see cref="HttpResult"/>.
+/// </summary>
+public sealed class HttpService : IHttpService, IDisposable
+{
+    /// <summary>The body cap of a request that names none.</summary>
+    public const long DefaultMaxBodyBytes = 1 << 20;
+
+    /// <summary>The time-out of a request that names none.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
+
+    private readonly HttpClient _client;
+
+    public HttpService()
+        : this(new SocketsHttpHandler
+        {
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
+        })
+    {
+    }
+
+    /// <summary>A service over <paramref name="handler"/> (disposed with the service); tests answer requests with their own.</summary>
+    public HttpService(HttpMessageHandler handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+
+        // Each request carries its own time-out, body read included; the client's must not cut it shorter.
+        _client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    public Task<HttpResult> GetAsync(HttpRequest request, CancellationToken cancellationToken = default) =>
+        SendAsync(request, cancellationToken, static async (response, stream, cap, cancel) =>
+        {
+            var body = await ReadBoundedAsync(stream, cap, cancel).ConfigureAwait(false);
+            return body is null
+                ? TooLarge(cap)
+                : HttpResult.Answer((int)response.StatusCode, Decode(body, response.Content.Headers.ContentType?.CharSet));
+        });
+
+    public Task<HttpResult> DownloadAsync(HttpRequest request, Stream destination, Action<long, long>? progress = null, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        return SendAsync(request, cancellationToken, async (response, stream, cap, cancel) =>
+        {
+            var status = (int)response.StatusCode;
+            if (status is < 200 or > 299)
+            {
+                return HttpResult.Answer(status, string.Empty);
+            }
+
+            var total = response.Content.Headers.ContentLength ?? -1;
+            var chunk = new byte[81920];
+            long written = 0;
+            progress?.Invoke(written, total);
+            int read;
+            while ((read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
+            {
+                if (written + read > cap)
+                {
+                    return TooLarge(cap);
+                }
+
+                await destination.WriteAsync(chunk.AsMemory(0, read), cancel).ConfigureAwait(false);
+                written += read;
+                progress?.Invoke(written, total);
+            }
+
+            return HttpResult.Answer(status, string.Empty);
+        });
+    }
+
+    private async Task<HttpResult> SendAsync(
+        HttpRequest request,
+        CancellationToken cancellationToken,
+        Func<HttpResponseMessage, Stream, long, CancellationToken, Task<HttpResult>> readBody)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        if (HttpAddressRule.Check(request.Url, request.Setting) is { } refusal)
+        {
+            return HttpResult.Failure(HttpOutcome.Refused, refusal);
+        }
+
+        var timeout = request.Timeout ?? DefaultTimeout;
+        var cap = request.MaxBodyBytes ?? DefaultMaxBodyBytes;
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        deadline.CancelAfter(timeout);
+        try
+        {
+            using var message = new HttpRequestMessage(HttpMethod.Get, request.Url);
+            foreach (var (name, value) in request.Headers)
+            {
+                message.Headers.TryAddWithoutValidation(name, value);
+            }
+
+            using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+
+            // A redirect may not lead from this machine to plain http elsewhere.
+            if (response.RequestMessage?.RequestUri is { } final && HttpAddressRule.Check(final, request.Setting) is { } redirected)
+            {
+                return HttpResult.Failure(HttpOutcome.Refused, "Redirected: " + redirected);
+            }
+
+            if (response.Content.Headers.ContentLength > cap)
+            {
+                return TooLarge(cap);
+            }
+
+            await using var stream = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
+            return await readBody(response, stream, cap, deadline.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+        {
+            return HttpResult.Failure(HttpOutcome.Cancelled, "cancelled.");
+        }
+        catch (OperationCanceledException) when (deadline.IsCancellationRequested)
+        {
+            return HttpResult.Failure(HttpOutcome.TimedOut, $"no answer within {timeout.TotalSeconds} seconds.");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or DecoderFallbackException or ArgumentException)
+        {
+            return HttpResult.Failure(HttpOutcome.Failed, e.Message);
+        }
+    }
+
+    public void Dispose() => _client.Dispose();
+
+    private static HttpResult TooLarge(long cap) => HttpResult.Failure(HttpOutcome.TooLarge, $"the answer is larger than {cap} bytes.");
+
+    /// <summary>The whole body, or null as soon as it grows past <paramref name="cap"/> bytes.</summary>
+    private static async Task<MemoryStream?> ReadBoundedAsync(Stream stream, long cap, CancellationToken cancel)
+    {
+        var buffer = new MemoryStream();
+        var chunk = new byte[8192];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > cap)
+            {
+                return null;
+            }
+
+            buffer.Write(chunk, 0, read);
+        }
+
+        return buffer;
+    }
+
+    private static string Decode(MemoryStream body, string? charset)
+    {
+        var encoding = Encoding.UTF8;
+        if (!string.IsNullOrWhiteSpace(charset))
+        {
+            try
+            {
+                encoding = Encoding.GetEncoding(charset.Trim('"'));
+            }
+            catch (ArgumentException)
+            {
+                // An unknown charset is read as UTF-8, the web's default.
+            }
+        }
+
+        return encoding.GetString(body.GetBuffer(), 0, (int)body.Length).TrimStart('\uFEFF');
+    }
+}
