@@ -47,7 +47,7 @@ public sealed class ProgramRunTests : IDisposable
             new Dictionary<string, string> { ["CONTRAIL_Cryptography__PassDefault"] = string.Empty, ["CONTRAIL_Logging__LogLevel__Contrail.Ads"] = "Warning" });
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        var warning = "[Contrail.Desktop.Hosting.DesktopHost] WARNING Cryptography: the setting \"Cryptography:PassDefault\" is not set; encryption with the default pass phrase is unavailable.";
+        var warning = "[Contrail.Platform.Local.Composition.ContrailComposition] WARNING Cryptography: the setting \"Cryptography:PassDefault\" is not set; encryption with the default pass phrase is unavailable.";
         Assert.EndsWith(warning, run.StandardOutput.Trim(), StringComparison.Ordinal);
         Assert.Single(run.StandardOutput.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
         var log = File.ReadAllLines(_data.File(FileLogSink.FileName));
