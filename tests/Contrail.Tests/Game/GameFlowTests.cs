@@ -210,4 +210,49 @@ public sealed class GameFlowTests
         Assert.False(missile.IsAlive());
         Assert.True(world.ObjectCount < objects, "No second plane was made.");
     }
+
+    [Fact]
+    public void A_missile_due_after_the_player_went_home_from_pause_never_appears_in_the_menu()
+    {
+        using var log = new LogCapture();
+        var world = Scenes.Game();
+        var game = GameManager.instance!;
+        game.StartGame(true, true);
+        world.Step(Frames.DT);
+        SpawnerManager.instance!.missilespawner!.CallSpawnItem(2f);
+        Frames.Run(world, 1f);
+
+        GUIManager.instance!.ShowPauseGUI();
+        GUIManager.instance.pauseGUI!.onHomeButtonClick();
+        Frames.Run(world, 4f);
+
+        Assert.Equal(GameState.menu, game.gameState);
+        Assert.Empty(FollowIcons.instance!.SpawnedMissile);
+        Assert.True(Plane.instance.IsAlive());
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("Game Over: ", StringComparison.Ordinal));
+        Assert.False(GUIManager.instance.gameOverGUI!.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(GameState.menu)]
+    [InlineData(GameState.gameover)]
+    public void A_missile_touching_the_plane_outside_a_run_ends_nothing(GameState state)
+    {
+        using var log = new LogCapture();
+        var world = Scenes.Game();
+        var game = GameManager.instance!;
+        game.gameState = state;
+        var plane = Scenes.Plane();
+
+        plane.HitByMissile();
+        game.GameOver(1f);
+        Frames.Run(world, 3f);
+
+        Assert.Equal(state, game.gameState);
+        Assert.Same(plane, Plane.instance);
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("Game Over: ", StringComparison.Ordinal) || l == "GAME OVER!");
+        Assert.DoesNotContain(log.Lines, l => l.Contains("score report dropped (score="));
+        Assert.False(GUIManager.instance!.gameOverGUI!.GameObject.ActiveSelf);
+        Assert.NotEqual(true, OneMoreChanceController.instance!._panel?.ActiveSelf);
+    }
 }
