@@ -211,8 +211,10 @@ public sealed class GameFlowTests
         Assert.True(world.ObjectCount < objects, "No second plane was made.");
     }
 
-    [Fact]
-    public void A_missile_due_after_the_player_went_home_from_pause_never_appears_in_the_menu()
+    [Theory]
+    [InlineData("home from pause")]
+    [InlineData("play on the game-over card")]
+    public void A_missile_due_after_the_run_ended_never_appears_in_the_menu(string leave)
     {
         using var log = new LogCapture();
         var world = Scenes.Game();
@@ -222,12 +224,26 @@ public sealed class GameFlowTests
         SpawnerManager.instance!.missilespawner!.CallSpawnItem(2f);
         Frames.Run(world, 1f);
 
-        GUIManager.instance!.ShowPauseGUI();
-        GUIManager.instance.pauseGUI!.onHomeButtonClick();
-        Frames.Run(world, 4f);
+        if (leave == "home from pause")
+        {
+            GUIManager.instance!.ShowPauseGUI();
+            GUIManager.instance.pauseGUI!.onHomeButtonClick();
+        }
+        else
+        {
+            // The state the game-over routine leaves, then straight back to the menu.
+            game.gameState = GameState.gameover;
+            GUIManager.instance!.ShowGameOverGUI();
+            GUIManager.instance.gameOverGUI!.OnPlayButtonClick();
+        }
 
-        Assert.Equal(GameState.menu, game.gameState);
+        // The spawn was due one second after leaving.
+        Frames.Run(world, 1.5f);
         Assert.Empty(FollowIcons.instance!.SpawnedMissile);
+        Assert.Empty(world.FindObjectsOfType<Contrail.Game.Missiles.Missile>());
+
+        Frames.Run(world, 3f);
+        Assert.Equal(GameState.menu, game.gameState);
         Assert.True(Plane.instance.IsAlive());
         Assert.DoesNotContain(log.Lines, l => l.StartsWith("Game Over: ", StringComparison.Ordinal));
         Assert.False(GUIManager.instance.gameOverGUI!.GameObject.ActiveSelf);
