@@ -3,7 +3,11 @@ using System.Globalization;
 using Contrail.Platform.Local.StoreWriter;
 
 // Kills the preference store writer many times at random moments and checks the store after each
-// kill. Exits 0 only when every kill left a sound store holding the last reported frame.
+// kill. Exits 0 only when every kill left a sound store holding the last reported frame. First it
+// measures what the host's end-of-frame call costs when nothing changed, the call made 60 times a
+// second for the whole run: the target is no allocation at all.
+using Contrail.Platform.Local.Preferences;
+
 var kills = 500;
 var seed = 20261223;
 for (var i = 0; i < args.Length; i++)
@@ -25,6 +29,8 @@ for (var i = 0; i < args.Length; i++)
 var folder = Directory.CreateTempSubdirectory("contrail-store-crash-").FullName;
 try
 {
+    IdleEndOfFrame(Path.Combine(folder, "idle"));
+
     var loop = new StoreKillLoop(folder, seed);
     var times = new List<double>(kills);
     var failures = 0;
@@ -52,6 +58,30 @@ try
 finally
 {
     Directory.Delete(folder, recursive: true);
+}
+
+static void IdleEndOfFrame(string folder)
+{
+    const int Calls = 100_000;
+    Directory.CreateDirectory(folder);
+    var store = new FilePreferenceStore(folder);
+    store.SetString("s", "value");
+    store.SetInt("i", 7);
+    store.EndFrame();
+    store.EndFrame();
+
+    var written = File.GetLastWriteTimeUtc(store.FilePath);
+    var before = GC.GetAllocatedBytesForCurrentThread();
+    var start = Stopwatch.GetTimestamp();
+    for (var i = 0; i < Calls; i++)
+    {
+        store.EndFrame();
+    }
+
+    var elapsed = Stopwatch.GetElapsedTime(start);
+    var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+    var touched = File.GetLastWriteTimeUtc(store.FilePath) != written;
+    Console.WriteLine($"idle end of frame: {allocated} bytes allocated over {Calls} calls (target 0), {elapsed.TotalMilliseconds * 1e6 / Calls:F0} ns a call, file {(touched ? "WRITTEN" : "untouched")}");
 }
 
 static double Percentile(List<double> sorted, double p) => sorted[(int)Math.Min(sorted.Count - 1, Math.Floor(p * sorted.Count))];

@@ -13,7 +13,8 @@ namespace Contrail.Platform.Local.Preferences;
 /// <remarks>
 /// Every write goes to a temporary file beside the real one, is flushed to the disk and then renamed
 /// over the real file, so at every moment the folder holds one complete copy. A file that cannot be
-/// read is moved aside (never overwritten) and the store starts empty. A write that fails is logged
+/// read is moved aside (never overwritten) and the store starts empty; a readable file with some
+/// entries that are not valid values keeps the others, and a copy of it is kept aside. A write that fails is logged
 /// and retried at the next frame end; the values stay in memory. The store is meant for the main
 /// thread; the lock only keeps a stray caller from tearing a write.
 /// </remarks>
@@ -31,6 +32,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
     private bool _dirty;
     private bool _writesBlocked;
     private string? _lastFailure;
+    private HashSet<string>? _mismatchReported;
 
     /// <param name="dataFolder">The folder that holds the file; the caller makes sure it exists.</param>
     /// <param name="clock">Dates the name of a file moved aside; the system clock unless given.</param>
@@ -131,9 +133,33 @@ public sealed class FilePreferenceStore : IPreferenceStore
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            return _values.TryGetValue(key, out value) && value.Kind == kind;
+            if (!_values.TryGetValue(key, out value))
+            {
+                return false;
+            }
+
+            if (value.Kind == kind)
+            {
+                return true;
+            }
+
+            // The caller gets its default, as for a missing key, and will likely write over the
+            // stored value: say so once per key, or a hand-edited "999" for a number vanishes unseen.
+            if ((_mismatchReported ??= new HashSet<string>(StringComparer.Ordinal)).Add(key))
+            {
+                Log.Warning($"The preference \"{key}\" holds {Describe(value.Kind)} but was read as {Describe(kind)}; the default value is used in its place.");
+            }
+
+            return false;
         }
     }
+
+    private static string Describe(PreferenceKind kind) => kind switch
+    {
+        PreferenceKind.Int => "an int",
+        PreferenceKind.Float => "a float",
+        _ => "a string",
+    };
 
     private void Load()
     {
@@ -159,23 +185,63 @@ public sealed class FilePreferenceStore : IPreferenceStore
             return;
         }
 
-        if (PreferenceFileFormat.TryRead(bytes, _values, out var problem))
+        var badKeys = new List<string>();
+        if (!PreferenceFileFormat.TryRead(bytes, _values, badKeys, out var problem))
         {
+            _values.Clear();
+            MoveAside(problem);
             return;
         }
 
-        _values.Clear();
-        MoveAside(problem);
+        if (badKeys.Count > 0)
+        {
+            DropBadEntries(badKeys);
+        }
+    }
+
+    /// <summary>
+    /// Keeps a copy of the untouched file beside it and lets the next frame end write the file
+    /// anew without the bad entries. Copied, not moved: until that write the only complete copy of
+    /// the good entries is the file itself.
+    /// </summary>
+    private void DropBadEntries(List<string> badKeys)
+    {
+        var names = string.Join(", ", badKeys.Select(k => "\"" + k + "\""));
+        if (!TryCopyAside(out var aside, out var failure))
+        {
+            _writesBlocked = true;
+            Log.Error($"The preferences file \"{FilePath}\" has entries that are not valid values ({names}) and could not be copied aside ({failure}); they are ignored, the other {_values.Count} entries are kept, and the game will not write to that file during this run.");
+            return;
+        }
+
+        _dirty = true;
+        Log.Warning($"The preferences file \"{FilePath}\" has entries that are not valid values ({names}); they were dropped, the other {_values.Count} entries are kept, and the untouched file was copied to \"{aside}\".");
     }
 
     private void MoveAside(string problem)
     {
+        if (TryPlaceAside(move: true, out var aside, out var failure))
+        {
+            Log.Warning($"The preferences file \"{FilePath}\" was unreadable ({problem}); it was moved to \"{aside}\" and the game starts with an empty preference store.");
+            return;
+        }
+
+        // Writing now would destroy the only copy of whatever the file holds.
+        _writesBlocked = true;
+        Log.Error($"The preferences file \"{FilePath}\" was unreadable ({problem}) and could not be moved aside ({failure}); the game starts with an empty preference store and will not write to that file during this run.");
+    }
+
+    private bool TryCopyAside(out string aside, out string failure) => TryPlaceAside(move: false, out aside, out failure);
+
+    /// <summary>Moves or copies the file to the first free "corrupt-" name of this second; never replaces a file.</summary>
+    private bool TryPlaceAside(bool move, out string aside, out string failure)
+    {
         var stamp = _clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var baseName = FilePath + ".corrupt-" + stamp;
-        Exception? failure = null;
+        failure = "no free name";
         for (var attempt = 1; attempt <= 1000; attempt++)
         {
-            var aside = attempt == 1 ? baseName : baseName + "-" + attempt.ToString(CultureInfo.InvariantCulture);
+            aside = attempt == 1 ? baseName : baseName + "-" + attempt.ToString(CultureInfo.InvariantCulture);
             if (File.Exists(aside) || Directory.Exists(aside))
             {
                 continue;
@@ -183,23 +249,32 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
             try
             {
-                File.Move(FilePath, aside, overwrite: false);
-                Log.Warning($"The preferences file \"{FilePath}\" was unreadable ({problem}); it was moved to \"{aside}\" and the game starts with an empty preference store.");
-                return;
+                if (move)
+                {
+                    File.Move(FilePath, aside, overwrite: false);
+                }
+                else
+                {
+                    File.Copy(FilePath, aside, overwrite: false);
+                }
+
+                return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                failure = e;
-                if (!File.Exists(aside))
+                failure = e.Message;
+
+                // A move that lost a race for the name tries the next one; a copy that failed may
+                // have left part of itself there, and trying on would only leave more.
+                if (!move || !File.Exists(aside))
                 {
                     break;
                 }
             }
         }
 
-        // Writing now would destroy the only copy of whatever the file holds.
-        _writesBlocked = true;
-        Log.Error($"The preferences file \"{FilePath}\" was unreadable ({problem}) and could not be moved aside ({failure?.Message ?? "no free name"}); the game starts with an empty preference store and will not write to that file during this run.");
+        aside = string.Empty;
+        return false;
     }
 
     private void Write()

@@ -51,11 +51,13 @@ internal static class PreferenceFileFormat
     }
 
     /// <summary>
-    /// Reads a whole file into <paramref name="values"/>. Any flaw rejects the whole file, and
-    /// <paramref name="problem"/> says what was wrong in words for the log; on failure
-    /// <paramref name="values"/> may hold part of the file and must be cleared by the caller.
+    /// Reads a whole file into <paramref name="values"/>. A flaw of the file as a whole (not JSON,
+    /// not this format, another version, no values) rejects it, and <paramref name="problem"/> says
+    /// what was wrong in words for the log; on failure <paramref name="values"/> may hold part of
+    /// the file and must be cleared by the caller. An entry that is not a valid value is left out
+    /// and its key added to <paramref name="badKeys"/>: one damaged entry must not cost the others.
     /// </summary>
-    public static bool TryRead(ReadOnlyMemory<byte> bytes, Dictionary<string, PreferenceValue> values, out string problem)
+    public static bool TryRead(ReadOnlyMemory<byte> bytes, Dictionary<string, PreferenceValue> values, List<string> badKeys, out string problem)
     {
         // A hand-edited file may carry a byte order mark, which the JSON reader does not skip.
         if (bytes.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
@@ -72,7 +74,7 @@ internal static class PreferenceFileFormat
         try
         {
             using var document = JsonDocument.Parse(bytes);
-            return TryReadDocument(document.RootElement, values, out problem);
+            return TryReadDocument(document.RootElement, values, badKeys, out problem);
         }
         catch (JsonException)
         {
@@ -81,13 +83,13 @@ internal static class PreferenceFileFormat
         }
         catch (InvalidOperationException)
         {
-            // Text that is not valid UTF-8 surfaces only when a string is decoded.
+            // Text that is not valid UTF-8 surfaces only when a string is decoded (here: a key).
             problem = "it holds text that is not valid UTF-8";
             return false;
         }
     }
 
-    private static bool TryReadDocument(JsonElement root, Dictionary<string, PreferenceValue> values, out string problem)
+    private static bool TryReadDocument(JsonElement root, Dictionary<string, PreferenceValue> values, List<string> badKeys, out string problem)
     {
         if (root.ValueKind != JsonValueKind.Object
             || !root.TryGetProperty("format", out var format)
@@ -115,13 +117,16 @@ internal static class PreferenceFileFormat
 
         foreach (var entry in entries.EnumerateObject())
         {
-            if (!TryReadEntry(entry.Value, out var value))
+            if (TryReadEntry(entry.Value, out var value))
             {
-                problem = $"its entry \"{entry.Name}\" is not a valid value";
-                return false;
+                values[entry.Name] = value;
             }
-
-            values[entry.Name] = value;
+            else
+            {
+                // A later valid entry of the same key would win in the file, so it wins here too.
+                values.Remove(entry.Name);
+                badKeys.Add(entry.Name);
+            }
         }
 
         problem = string.Empty;
@@ -154,7 +159,16 @@ internal static class PreferenceFileFormat
 
         if (type.ValueEquals("s") && v.ValueKind == JsonValueKind.String)
         {
-            value = PreferenceValue.OfString(v.GetString()!);
+            try
+            {
+                value = PreferenceValue.OfString(v.GetString()!);
+            }
+            catch (InvalidOperationException)
+            {
+                // Text that is not valid UTF-8 surfaces only when the string is decoded.
+                return false;
+            }
+
             return true;
         }
 

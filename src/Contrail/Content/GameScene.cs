@@ -82,6 +82,10 @@ public static class GameScene
         // The offer's own panel first: the controller it makes is the one the run asks for.
         Contrail.Screens.OneMoreChance.OneMoreChanceLayout.Build(world);
         Contrail.Content.Screens.ScreenLayouts.Build(world);
+
+        // Interstitials and rewarded videos show through it (with its "Ad break" countdown when the
+        // unit asks for one); the game stands still from the screen's rise to the ad's close.
+        Contrail.Ads.Screens.LoadingScreenPopup.Create(isTimeStop: true);
     }
 
     private static void BuildSounds()

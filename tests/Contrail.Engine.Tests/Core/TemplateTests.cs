@@ -17,6 +17,43 @@ public class TemplateTests
         protected override void Awake() => AwokeWithInner = Inner is not null && !ReferenceEquals(Inner, null);
     }
 
+    public sealed class Announcer : Component
+    {
+        [NotCloned]
+        public int Serial = -1;
+
+        [NotCloned]
+        public GameObject? Owner;
+
+        public int Copied;
+
+        public event Action<string>? Announced;
+
+        public void Announce(string what) => Announced?.Invoke(what);
+    }
+
+    [Fact]
+    public void A_clone_starts_without_the_original_s_subscribers_and_with_its_own_value_of_fields_marked_not_cloned()
+    {
+        var world = new World();
+        var template = world.CreateTemplate("announcer");
+        var original = template.AddComponent<Announcer>();
+        var heard = new List<string>();
+        original.Announced += w => heard.Add("original listener: " + w);
+        original.Serial = 5;
+        original.Owner = new GameObject("owner");
+        original.Copied = 9;
+
+        var clone = world.Instantiate(template).RequireComponent<Announcer>();
+        clone.Announce("from the clone");
+        original.Announce("from the template");
+
+        Assert.Equal(["original listener: from the template"], heard);
+        Assert.Equal(-1, clone.Serial);
+        Assert.Null(clone.Owner);
+        Assert.Equal(9, clone.Copied);
+    }
+
     [Fact]
     public void A_clone_points_at_its_own_parts_copies_collections_and_shares_outside_references()
     {

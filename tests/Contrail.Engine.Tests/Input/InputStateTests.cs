@@ -22,6 +22,49 @@ public class InputStateTests
         Assert.False(input.PointerHeld);
     }
 
+    [Fact]
+    public void A_key_tapped_between_two_frames_reads_as_down_and_held_for_one_frame_then_up()
+    {
+        var world = new World();
+        var input = world.Input;
+        world.Step(0.01f);
+
+        input.FeedKey(Key.Escape, true);
+        input.FeedKey(Key.Escape, false);
+        world.Step(0.01f);
+        Assert.Equal((true, true, false), (input.GetKeyDown(Key.Escape), input.GetKey(Key.Escape), input.GetKeyUp(Key.Escape)));
+
+        world.Step(0.01f);
+        Assert.Equal((false, false, true), (input.GetKeyDown(Key.Escape), input.GetKey(Key.Escape), input.GetKeyUp(Key.Escape)));
+
+        world.Step(0.01f);
+        Assert.Equal((false, false, false), (input.GetKeyDown(Key.Escape), input.GetKey(Key.Escape), input.GetKeyUp(Key.Escape)));
+    }
+
+    [Fact]
+    public void A_key_held_over_several_frames_is_down_once_and_up_once()
+    {
+        var world = new World();
+        var input = world.Input;
+        var downs = 0;
+        var ups = 0;
+        input.FeedKey(Key.P, true);
+        for (var i = 0; i < 10; i++)
+        {
+            if (i == 5)
+            {
+                input.FeedKey(Key.P, false);
+            }
+
+            world.Step(0.01f);
+            downs += input.GetKeyDown(Key.P) ? 1 : 0;
+            ups += input.GetKeyUp(Key.P) ? 1 : 0;
+            Assert.Equal(i < 5, input.GetKey(Key.P));
+        }
+
+        Assert.Equal((1, 1), (downs, ups));
+    }
+
     [Theory]
     [InlineData(new Key[0], 0f, 0f, 0f, 0f)]
     [InlineData(new[] { Key.Up }, 0f, 0f, 0f, 1f)]

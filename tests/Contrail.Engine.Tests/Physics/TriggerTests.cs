@@ -114,7 +114,8 @@ public class TriggerTests
         pusher.Force = Vector3.Zero;
         body.Drag = 5f;
         world.Step(0.02f);
-        Assert.Equal(0.2f * (1f - (5f * 0.02f)), body.Velocity.Z, 4);
+        // Drag 5 for one step of 0.02 s keeps 1 - 5 * 0.02 = 90 % of the speed.
+        Assert.Equal(0.18f, body.Velocity.Z, 4);
     }
 
     private sealed class Pusher : Component

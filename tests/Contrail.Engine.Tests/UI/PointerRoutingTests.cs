@@ -74,12 +74,35 @@ public class PointerRoutingTests
 
         Click(world, new Vector2(270f, 480f));
         Assert.Empty(clicks);
-        Assert.True(world.Input.PointerOverUi || true);
+        Assert.True(world.Input.PointerOverUi);
 
         var group = panel.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
         Click(world, new Vector2(270f, 480f));
         Assert.Equal(["button"], clicks);
+    }
+
+    [Theory]
+    [InlineData(270f, 480f, true)]
+    [InlineData(10f, 10f, false)]
+    [InlineData(270f + 60f, 480f, false)]
+    public void A_press_reads_as_over_the_interface_only_where_an_element_takes_it(float x, float y, bool over)
+    {
+        var world = new World();
+        world.Screen.SetSize(540, 960);
+        var canvas = MakeCanvas("c", 0);
+
+        // 200 canvas units square at half a pixel per unit: 100 pixels round the centre.
+        MakeButton(canvas, "b", Vector2.Zero, new Vector2(200f, 200f), []);
+
+        world.Input.PressPointer(new Vector2(x, y));
+        world.Step(0.01f);
+        Assert.Equal(over, world.Input.PointerOverUi);
+
+        world.Input.ReleasePointer(new Vector2(x, y));
+        world.Step(0.01f);
+        world.Step(0.01f);
+        Assert.False(world.Input.PointerOverUi);
     }
 
     [Fact]

@@ -27,9 +27,13 @@ public sealed class DamagedFileTests : IDisposable
     [
         "empty", "only white space", "cut short", "random bytes", "not JSON", "JSON array",
         "another program's JSON", "another format name", "a later version", "no values", "values as an array",
+        "two documents",
+    ];
+
+    public static TheoryData<string> EntryDamages() =>
+    [
         "int holding text", "int out of range", "int with a fraction", "float holding a decimal", "unknown type",
         "entry without a value", "entry that is not an object", "string holding a number", "invalid UTF-8 in a string",
-        "two documents",
     ];
 
     [Theory]
@@ -62,6 +66,76 @@ public sealed class DamagedFileTests : IDisposable
         Assert.Equal(7, reopened.GetInt("__high_score"));
         Assert.Empty(_log.Lines);
         Assert.Equal(bytes, File.ReadAllBytes(AsidePath));
+    }
+
+    [Theory]
+    [MemberData(nameof(EntryDamages))]
+    public void A_bad_entry_is_dropped_with_one_warning_naming_it_and_every_valid_entry_is_kept(string damage)
+    {
+        var bytes = Damaged(damage);
+        File.WriteAllBytes(PrefsPath, bytes);
+
+        var store = new FilePreferenceStore(_folder.Path, new FixedClock(Now));
+
+        Assert.Equal(1234, store.GetInt("__high_score"));
+        Assert.False(store.HasKey("bad"));
+        var warning = Assert.Single(_log.Lines);
+        Assert.Equal(warning, Assert.Single(_log.LinesAt(LogLevel.Warning)));
+        Assert.Contains("\"bad\"", warning);
+        Assert.DoesNotContain("__high_score", warning);
+        Assert.Contains(PrefsPath, warning);
+        Assert.Contains(AsidePath, warning);
+        Assert.Equal(bytes, File.ReadAllBytes(AsidePath));
+
+        store.EndFrame();
+        _log.Clear();
+        var reopened = new FilePreferenceStore(_folder.Path, new FixedClock(Now));
+        Assert.Equal(1234, reopened.GetInt("__high_score"));
+        Assert.False(reopened.HasKey("bad"));
+        Assert.Empty(_log.Lines);
+        Assert.Equal(bytes, File.ReadAllBytes(AsidePath));
+    }
+
+    [Fact]
+    public void A_high_score_of_lots_costs_only_the_high_score_and_the_progress_beside_it_stays()
+    {
+        File.WriteAllText(PrefsPath, """
+            {"format":"contrail-prefs","version":1,"values":{
+              "__HIGHSCORE":{"t":"i","v":"lots"},
+              "__NUMBEROFGAMES":{"t":"i","v":42},
+              "__SPECIALPOINTS":{"t":"i","v":17},
+              "__LIFETIMESCORE":{"t":"i","v":"many"},
+              "Desktop.SoundVolume":{"t":"f","v":1056964608}}}
+            """);
+
+        var store = new FilePreferenceStore(_folder.Path, new FixedClock(Now));
+
+        Assert.Equal(42, store.GetInt("__NUMBEROFGAMES"));
+        Assert.Equal(17, store.GetInt("__SPECIALPOINTS"));
+        Assert.Equal(0.5f, store.GetFloat("Desktop.SoundVolume"));
+        Assert.Equal(0, store.GetInt("__HIGHSCORE"));
+        var warning = Assert.Single(_log.Lines);
+        Assert.Contains("\"__HIGHSCORE\", \"__LIFETIMESCORE\"", warning);
+        Assert.Contains("3 entries are kept", warning);
+    }
+
+    [Fact]
+    public void A_value_read_as_another_type_than_it_was_stored_with_is_reported_once_per_key()
+    {
+        File.WriteAllText(PrefsPath, """{"format":"contrail-prefs","version":1,"values":{"__HIGHSCORE":{"t":"s","v":"999"},"volume":{"t":"f","v":0}}}""");
+        var store = new FilePreferenceStore(_folder.Path, new FixedClock(Now));
+
+        Assert.Equal(0, store.GetInt("__HIGHSCORE"));
+        Assert.Equal(5, store.GetInt("__HIGHSCORE", 5));
+        Assert.Equal("", store.GetString("volume"));
+        Assert.Equal("999", store.GetString("__HIGHSCORE"));
+
+        Assert.Equal(
+            [
+                "The preference \"__HIGHSCORE\" holds a string but was read as an int; the default value is used in its place.",
+                "The preference \"volume\" holds a float but was read as a string; the default value is used in its place.",
+            ],
+            _log.LinesAt(LogLevel.Warning));
     }
 
     [Fact]
@@ -136,7 +210,7 @@ public sealed class DamagedFileTests : IDisposable
         _ => throw new ArgumentOutOfRangeException(nameof(damage), damage, null),
     };
 
-    // Valid entries around the damaged one: the whole file is refused, not just the entry.
+    // A valid entry beside the damaged one: it must survive the damage.
     private static byte[] Entry(string entry) =>
         Encoding.UTF8.GetBytes("""{"format":"contrail-prefs","version":1,"values":{"__high_score":{"t":"i","v":1234},"bad":""" + entry + "}}");
 

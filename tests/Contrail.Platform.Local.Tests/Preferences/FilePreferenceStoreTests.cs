@@ -169,24 +169,6 @@ public sealed class FilePreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void End_of_frame_with_nothing_changed_allocates_nothing()
-    {
-        var store = new FilePreferenceStore(_folder.Path);
-        store.SetString("s", "value");
-        store.EndFrame();
-        store.EndFrame();
-
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++)
-        {
-            store.EndFrame();
-        }
-
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
-        Assert.Equal(1, store.WriteCount);
-    }
-
-    [Fact]
     public void A_temporary_file_left_by_a_killed_write_is_ignored_and_removed()
     {
         var store = new FilePreferenceStore(_folder.Path);

@@ -190,6 +190,34 @@ public class LoadingScreenPopupTests
     }
 
     [Fact]
+    public void A_full_screen_ad_outlasting_the_safety_time_keeps_the_game_frozen_until_it_closes()
+    {
+        using var ads = new AdsWorld();
+        var screen = LoadingScreenPopup.Create(isTimeStop: true);
+        var manager = ads.BringUp();
+        var unit = manager.adUnitsCurrent!.interstitialUnits.adUnit;
+        unit._isShowAdsBreakPopup = true;
+        MaxSdkEvents.RaiseInterstitialLoaded("I");
+        var closed = 0;
+
+        manager.ShowInterstitial(() => closed++);
+        ads.Step(2.6f, Frame);
+        Assert.Equal(1, ads.Sdk.Count("ShowInterstitial I max_placement_invalid"));
+        MaxSdkEvents.RaiseInterstitialDisplayed("I");
+        ads.Step(10f, Frame);
+
+        Assert.True(screen.State);
+        Assert.Equal(0f, ads.World.Time.TimeScale);
+        Assert.Equal(0, closed);
+
+        MaxSdkEvents.RaiseInterstitialHidden("I");
+        ads.Frame(Frame);
+        Assert.False(screen.State);
+        Assert.Equal(1f, ads.World.Time.TimeScale);
+        Assert.Equal(1, closed);
+    }
+
+    [Fact]
     public void A_rewarded_video_that_is_not_loaded_cannot_start_the_screen_but_reports_false()
     {
         using var ads = new AdsWorld();

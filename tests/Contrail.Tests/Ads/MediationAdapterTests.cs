@@ -103,6 +103,29 @@ public class MediationAdapterTests
     }
 
     [Fact]
+    public void A_forced_interstitial_that_waited_for_its_load_calls_its_own_close_callback_once()
+    {
+        using var ads = new AdsWorld();
+        var manager = ads.BringUp();
+        var unit = (InterstitialAdUnit)manager.adUnitsCurrent!.interstitialUnits.adUnit;
+        var closed = 0;
+
+        unit.Show(() => closed++, isForced: true, isSkipTimerCheck: false);
+        Assert.True(unit.isWaitForShowing);
+        ads.Step(5f, 0.1f);
+        MaxSdkEvents.RaiseInterstitialLoaded("I");
+        ads.Frame();
+
+        Assert.Equal(1, ads.Sdk.Count("ShowInterstitial I max_placement_invalid"));
+        MaxSdkEvents.RaiseInterstitialDisplayed("I");
+        MaxSdkEvents.RaiseInterstitialHidden("I");
+        ads.Frame();
+        ads.Step(1f);
+        Assert.Equal(1, closed);
+        Assert.True(IntervalsSettings.isShowedOnce);
+    }
+
+    [Fact]
     public void An_interstitial_that_fails_to_display_never_calls_back_and_reloads_after_five_seconds()
     {
         using var ads = new AdsWorld();

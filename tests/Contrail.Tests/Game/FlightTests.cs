@@ -1,6 +1,5 @@
 using Contrail.Engine.Input;
 using System.Numerics;
-using Contrail.Content;
 using Contrail.Engine.Core;
 using Contrail.Engine.Mathematics;
 using Contrail.Game.Flight;
@@ -17,20 +16,21 @@ public sealed class FlightTests
     private static float Yaw(Transform t) => Rotations.ToEuler(t.Rotation).Y;
 
     [Theory]
-    [InlineData(0f, 10f, 3f, 3f)]
-    [InlineData(0f, 2f, 3f, 2f)]
-    [InlineData(350f, 10f, 3f, 353f)]
-    [InlineData(10f, 350f, 3f, 7f)]
-    [InlineData(0f, 180f, 3.6f, 3.6f)]
-    public void A_steering_step_turns_along_the_shorter_arc_by_at_most_the_frame_budget(float from, float to, float budget, float expected)
+    [InlineData(0f, 10f, 3f, 3f, 3f)]
+    [InlineData(0f, 2f, 3f, 2f, 2f)]
+    [InlineData(350f, 10f, 3f, 3f, 353f)]
+    [InlineData(10f, 350f, 3f, 3f, 7f)]
+    [InlineData(0f, 180f, 3.6f, 3.6f, float.NaN)]
+    public void A_steering_step_turns_along_the_shorter_arc_by_at_most_the_frame_budget(float from, float to, float budget, float turnedDegrees, float expectedYaw)
     {
         var result = PlaneController.TurnTowards(Rotations.Euler(0f, from, 0f), Rotations.Euler(0f, to, 0f), budget);
 
-        var turned = Rotations.Angle(Rotations.Euler(0f, from, 0f), result);
-        Assert.Equal(MathF.Min(budget, MathF.Abs(Mathf.DeltaAngle(from, to))), turned, 2);
-        if (MathF.Abs(Mathf.DeltaAngle(from, to)) < 179f)
+        Assert.Equal(turnedDegrees, Rotations.Angle(Rotations.Euler(0f, from, 0f), result), 2);
+
+        // Straight behind, either way round is the shorter arc.
+        if (!float.IsNaN(expectedYaw))
         {
-            Assert.Equal(0f, Mathf.DeltaAngle(expected, Rotations.ToEuler(result).Y), 2);
+            Assert.Equal(0f, Mathf.DeltaAngle(expectedYaw, Rotations.ToEuler(result).Y), 2);
         }
     }
 
@@ -76,7 +76,8 @@ public sealed class FlightTests
         Assert.Equal(0f, knob.LocalPosition.Y, 4);
         var offset = knob.Position - Controller.instance.center.Position;
         Assert.Equal(0f, MathF.Atan2(offset.Y, offset.X) * Mathf.Rad2Deg, 1);
-        Assert.InRange(largest, 3.5f, 180f * Frames.DT + 0.01f);
+        // The Paper Dart turns 180 degrees a second: 3.6 in a frame of 0.02 s at most.
+        Assert.InRange(largest, 3.5f, 3.61f);
         Assert.Equal(90f, Yaw(plane.Transform), 2);
 
         world.Input.ReleasePointer(new Vector2(world.Screen.Width - 1, centre.Y));
@@ -159,7 +160,7 @@ public sealed class FlightTests
         var camera = world.Rendering.MainCamera!;
         Assert.Equal(plane.Transform.Position.X, camera.Transform.Position.X, 3);
         Assert.Equal(plane.Transform.Position.Z, camera.Transform.Position.Z, 1);
-        Assert.Equal(GameScene.MAIN_CAMERA_HEIGHT, camera.Transform.Position.Y);
+        Assert.Equal(30f, camera.Transform.Position.Y);
     }
 
     [Fact]

@@ -210,4 +210,65 @@ public sealed class GameFlowTests
         Assert.False(missile.IsAlive());
         Assert.True(world.ObjectCount < objects, "No second plane was made.");
     }
+
+    [Theory]
+    [InlineData("home from pause")]
+    [InlineData("play on the game-over card")]
+    public void A_missile_due_after_the_run_ended_never_appears_in_the_menu(string leave)
+    {
+        using var log = new LogCapture();
+        var world = Scenes.Game();
+        var game = GameManager.instance!;
+        game.StartGame(true, true);
+        world.Step(Frames.DT);
+        SpawnerManager.instance!.missilespawner!.CallSpawnItem(2f);
+        Frames.Run(world, 1f);
+
+        if (leave == "home from pause")
+        {
+            GUIManager.instance!.ShowPauseGUI();
+            GUIManager.instance.pauseGUI!.onHomeButtonClick();
+        }
+        else
+        {
+            // The state the game-over routine leaves, then straight back to the menu.
+            game.gameState = GameState.gameover;
+            GUIManager.instance!.ShowGameOverGUI();
+            GUIManager.instance.gameOverGUI!.OnPlayButtonClick();
+        }
+
+        // The spawn was due one second after leaving.
+        Frames.Run(world, 1.5f);
+        Assert.Empty(FollowIcons.instance!.SpawnedMissile);
+        Assert.Empty(world.FindObjectsOfType<Contrail.Game.Missiles.Missile>());
+
+        Frames.Run(world, 3f);
+        Assert.Equal(GameState.menu, game.gameState);
+        Assert.True(Plane.instance.IsAlive());
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("Game Over: ", StringComparison.Ordinal));
+        Assert.False(GUIManager.instance.gameOverGUI!.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(GameState.menu)]
+    [InlineData(GameState.gameover)]
+    public void A_missile_touching_the_plane_outside_a_run_ends_nothing(GameState state)
+    {
+        using var log = new LogCapture();
+        var world = Scenes.Game();
+        var game = GameManager.instance!;
+        game.gameState = state;
+        var plane = Scenes.Plane();
+
+        plane.HitByMissile();
+        game.GameOver(1f);
+        Frames.Run(world, 3f);
+
+        Assert.Equal(state, game.gameState);
+        Assert.Same(plane, Plane.instance);
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("Game Over: ", StringComparison.Ordinal) || l == "GAME OVER!");
+        Assert.DoesNotContain(log.Lines, l => l.Contains("score report dropped (score="));
+        Assert.False(GUIManager.instance!.gameOverGUI!.GameObject.ActiveSelf);
+        Assert.NotEqual(true, OneMoreChanceController.instance!._panel?.ActiveSelf);
+    }
 }

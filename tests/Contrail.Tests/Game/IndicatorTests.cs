@@ -56,8 +56,9 @@ public sealed class IndicatorTests
         var camera = world.Rendering.MainCamera!;
         var pivot = icon.Transform.Parent!;
         var screen = camera.WorldToScreenPoint(pivot.Position);
+        // The default 540 x 960 screen at 96 dpi: ten pixels from the left, 30 + 10 from the bottom.
         Assert.Equal(10f, screen.X, 1);
-        Assert.Equal((world.Screen.Dpi / 3.2026143f) + 10f, screen.Y, 1);
+        Assert.Equal(39.9755f, screen.Y, 1);
         Assert.Equal(0f, pivot.Position.Y, 3);
         var toItem = Vector3.Normalize(item.Transform.Position - pivot.Position);
         Assert.Equal(1f, Vector3.Dot(toItem, pivot.Forward), 3);
@@ -79,7 +80,7 @@ public sealed class IndicatorTests
         Frames.Run(world, 0.06f);
         Assert.True(icon.Enabled);
         var screen = world.Rendering.MainCamera!.WorldToScreenPoint(icon.Transform.Parent!.Position);
-        Assert.Equal(world.Screen.Width - 10f, screen.X, 1);
+        Assert.Equal(530f, screen.X, 1);
     }
 
     [Fact]

@@ -80,7 +80,8 @@ public sealed class MissileTests
         var before = missile.Transform.Forward;
         world.Step(Frames.DT);
         var turned = MathF.Acos(Math.Clamp(Vector3.Dot(before, missile.Transform.Forward), -1f, 1f));
-        Assert.Equal(3f * Frames.DT, turned, 4);
+        // Three radians a second over one 0.02 s frame.
+        Assert.Equal(0.06f, turned, 4);
         Assert.Equal(0f, missile.Transform.Forward.Y, 5);
 
         Frames.Run(world, 2f);
@@ -122,7 +123,8 @@ public sealed class MissileTests
         Assert.True(missile.suicided);
         Assert.DoesNotContain(renderer, FollowIcons.instance.SpawnedMissile);
         Assert.False(missile.collider!.Enabled);
-        Assert.Equal(thrust / 1.5f, missile.SpeedMultiplier, 4);
+        Assert.Equal(20f, thrust);
+        Assert.Equal(13.3333f, missile.SpeedMultiplier, 4);
 
         // A second missile flying into the fading one finds nothing to hit.
         var other = Spawn(world, missile.Transform.Position, Quaternion.Identity);

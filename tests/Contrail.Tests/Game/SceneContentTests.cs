@@ -1,5 +1,7 @@
 using System.Numerics;
+using Contrail.Ads.Screens;
 using Contrail.Content;
+using Contrail.Engine.UI;
 using Contrail.Engine.Core;
 using Contrail.Engine.Rendering;
 using Contrail.Game.Flight;
@@ -77,5 +79,18 @@ public sealed class SceneContentTests
         Assert.Single(FollowIcons.instance!.SpawnedPoint);
         Assert.Equal(GameState.game, GameManager.instance.gameState);
         Assert.Equal(0, ScoreHandler.instance!.specialPoints);
+    }
+
+    [Fact]
+    public void The_scene_has_an_ads_break_screen_that_covers_every_other_screen_and_freezes_the_game_while_it_is_up()
+    {
+        var world = Scenes.Game();
+
+        var screen = LoadingScreenPopup.instance;
+        Assert.NotNull(screen);
+        Assert.False(screen.State);
+        Assert.True(screen._isTimeStop);
+        var own = screen.GetComponent<Canvas>()!;
+        Assert.All(world.FindObjectsOfType<Canvas>().Where(c => !ReferenceEquals(c, own)), c => Assert.True(c.SortingOrder < own.SortingOrder, c.GameObject.Name));
     }
 }

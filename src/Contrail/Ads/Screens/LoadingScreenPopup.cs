@@ -14,7 +14,8 @@ namespace Contrail.Ads.Screens;
 /// The ads-break loading screen. When it exists, interstitial and rewarded units show through
 /// it: it comes up at once, optionally counts down, waits up to 4 s of real time for the unit to
 /// be loaded and then triggers the display or reports failure. It stays up over the ad until the
-/// unit hides it, and hides itself after max(countdown, 4) + 0.2 s whatever happens. All its
+/// unit hides it, and hides itself after max(countdown, 4) + 0.2 s unless the unit's ad is on
+/// screen by then (the ad's close hides it). All its
 /// timings are real time, so they run while the game is frozen.
 /// </summary>
 public sealed class LoadingScreenPopup : Component
@@ -214,7 +215,11 @@ public sealed class LoadingScreenPopup : Component
 
     protected override void Update()
     {
-        if (State && TimeSinceShowed > MathF.Max(timeAdsBreakCounting, LOADING_WAIT) + SAFETY_MARGIN)
+        // The safety time-out is for a request nobody finishes. While the unit's ad is on screen
+        // the unit's close hides the screen: hiding earlier would give the game its time scale
+        // back and let the run move behind a full-screen ad.
+        if (State && _adUnit?.loadStatus != LoadStatus.showing
+            && TimeSinceShowed > MathF.Max(timeAdsBreakCounting, LOADING_WAIT) + SAFETY_MARGIN)
         {
             _Hide();
         }

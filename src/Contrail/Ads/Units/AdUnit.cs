@@ -211,7 +211,7 @@ public abstract class AdUnit
                 if (stamp == current)
                 {
                     Engine.Logging.Log.Info("SHOW  " + AdsLogFormat.Number(stamp) + " == " + AdsLogFormat.Number(current));
-                    Show();
+                    ShowAfterForcedWait();
                 }
                 else
                 {
@@ -223,6 +223,9 @@ public abstract class AdUnit
 
         _AdsNotShowedHandler();
     }
+
+    /// <summary>The fresh request once a forced wait has seen the load.</summary>
+    protected virtual void ShowAfterForcedWait() => Show();
 
     /// <summary>Drops the manager; adapters also detach from the network.</summary>
     public virtual void Dispose()

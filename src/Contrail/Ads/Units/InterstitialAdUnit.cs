@@ -71,6 +71,12 @@ public abstract class InterstitialAdUnit : AdUnitDelayed
         base.Show(isForced);
     }
 
+    /// <summary>
+    /// The forced wait is part of the request it came from: that request already passed the interval
+    /// rule and stored its caller's close callback, which a plain fresh show would drop.
+    /// </summary>
+    protected override void ShowAfterForcedWait() => base.Show(false);
+
     public float GetDelayCurrent() => intervals.DelayCurrent;
 
     public bool IsShowAllowed() => intervals.isAdsAllowed;

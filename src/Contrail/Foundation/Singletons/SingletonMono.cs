@@ -11,14 +11,16 @@ public abstract class SingletonMono<T> : Component
     where T : SingletonMono<T>
 {
     private static T? _instance;
-    private static float _destroyedTime = -1f;
+    // The frame in which the instance was destroyed. The frame count, not game time: game time stands
+    // still while the game is paused, and the instance could not come back until it moved.
+    private static int _destroyedFrame = -1;
 
     static SingletonMono()
     {
         WorldStatics.Register(static () =>
         {
             _instance = null;
-            _destroyedTime = -1f;
+            _destroyedFrame = -1;
         });
     }
 
@@ -26,8 +28,8 @@ public abstract class SingletonMono<T> : Component
     public bool IsQuitting { get; protected set; }
 
     /// <summary>
-    /// The single T, found or created when needed. Null in one case only: a T was destroyed at
-    /// the current game time (teardown), and it is not brought back within that frame.
+    /// The single T, found or created when needed. Null in one case only: a T was destroyed in
+    /// the current frame (teardown), and it is not brought back within that frame.
     /// </summary>
     public static T? instance
     {
@@ -42,8 +44,6 @@ public abstract class SingletonMono<T> : Component
             return _instance.IsAlive() ? _instance : null;
         }
     }
-
-    internal static float DestroyedTime => _destroyedTime;
 
     /// <summary>The creation hook. A derived class that replaces it calls this one within it.</summary>
     protected override void Awake() => Init();
@@ -62,7 +62,7 @@ public abstract class SingletonMono<T> : Component
             _instance = null;
         }
 
-        _destroyedTime = World.Time.Time;
+        _destroyedFrame = World.Time.FrameCount;
     }
 
     protected void Init()
@@ -70,7 +70,7 @@ public abstract class SingletonMono<T> : Component
         if (!_instance.IsAlive())
         {
             _instance = (T)this;
-            _destroyedTime = -1f;
+            _destroyedFrame = -1;
             GameObject.KeepAcrossSceneLoads();
             AwakeSingleton();
         }
@@ -89,7 +89,7 @@ public abstract class SingletonMono<T> : Component
     private static void InitInstance()
     {
         var world = World.Current;
-        if (_destroyedTime == world.Time.Time)
+        if (_destroyedFrame == world.Time.FrameCount)
         {
             return;
         }

@@ -52,8 +52,15 @@ public sealed class Plane : Component
         Destroy(GameObject);
     }
 
+    /// <summary>Only a hit during a run counts: outside one (menu, game-over card) the plane flies on.</summary>
     public void HitByMissile()
     {
+        var game = GameManager.instance;
+        if (game.IsAlive() && game.gameState != GameState.game)
+        {
+            return;
+        }
+
         if (!isInvulnerable)
         {
             Explode();

@@ -94,9 +94,17 @@ public sealed class GameManager : Component
         }
     }
 
-    /// <summary>Hands the crash to the one-more-chance offer; changes no state by itself.</summary>
+    /// <summary>
+    /// Hands the crash to the one-more-chance offer; changes no state by itself. A crash outside a
+    /// run ends nothing: there is no run to offer a chance for, report or follow with an interstitial.
+    /// </summary>
     public void GameOver(float delay)
     {
+        if (gameState != GameState.game)
+        {
+            return;
+        }
+
         var score = ScoreHandler.instance;
         Log.Info("Game Over: " + (score.IsAlive() ? score.score : 0) + "/" + (score.IsAlive() ? score.highScore : 0));
 

@@ -10,7 +10,7 @@ namespace Contrail.Game.Spawning;
 /// <summary>
 /// Spawns one kind of item on a circle around the plane: on its own period while a run is in
 /// progress, and on request. A spawn request waits for a run, then for its delay, and then places
-/// the item unless the plane has crashed in the meantime.
+/// the item unless the plane has crashed or the run has ended in the meantime.
 /// </summary>
 public sealed class SpawnInPlaneRadius : Component
 {
@@ -85,6 +85,13 @@ public sealed class SpawnInPlaneRadius : Component
         }
 
         yield return new WaitForSeconds(offsetTime);
+
+        // The run may have ended during the delay (home from pause, the game-over card): an item
+        // placed now would appear in the menu, and a missile there would home on the menu plane.
+        if (!InRun())
+        {
+            yield break;
+        }
 
         var direction = RandomDirection();
         var plane = PlaneController.instance;

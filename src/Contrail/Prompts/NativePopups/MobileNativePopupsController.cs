@@ -18,6 +18,8 @@ public sealed class MobileNativePopupsController : SingletonMono<MobileNativePop
 
     private const float PRELOADER_TIME = 3f;
 
+    private const float GAP_TOLERANCE = 1e-3f;
+
     // The store's app-details page; the package identifier goes after it.
     private const string DEFAULT_STORE_DETAILS_ADDRESS = "market://details";
 
@@ -161,7 +163,7 @@ public sealed class MobileNativePopupsController : SingletonMono<MobileNativePop
     public void EnqueueMessage(Action a)
     {
         ArgumentNullException.ThrowIfNull(a);
-        if (!_isShowingNow && Time.Time - timeShow > TIME_DELAY)
+        if (!_isShowingNow && GapPassed())
         {
             _isShowingNow = true;
             timeShow = Time.Time;
@@ -192,7 +194,7 @@ public sealed class MobileNativePopupsController : SingletonMono<MobileNativePop
         {
             StartCoroutine(WaitExecute(CheckQueue, TIME_DELAY));
         }
-        else if (Time.Time - timeShow > TIME_DELAY)
+        else if (GapPassed())
         {
             if (_msgQueue.Count == 0)
             {
@@ -206,9 +208,14 @@ public sealed class MobileNativePopupsController : SingletonMono<MobileNativePop
         }
         else
         {
-            StartCoroutine(WaitExecute(CheckQueue, Time.Time - timeShow + 0.1f));
+            // Only what is left of the gap: waiting the gap again would double it.
+            StartCoroutine(WaitExecute(CheckQueue, TIME_DELAY - (Time.Time - timeShow)));
         }
     }
+
+    // Game time adds up frame by frame in single precision: a wait of exactly the gap can read as a
+    // hair under it, and a strict comparison then cost a whole second wait.
+    private bool GapPassed() => Time.Time - timeShow >= TIME_DELAY - GAP_TOLERANCE;
 
     private void Finish(Action? action)
     {

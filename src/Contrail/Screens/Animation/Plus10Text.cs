@@ -54,6 +54,15 @@ public sealed class Plus10Text : Component
         }
     }
 
+    // Closing the display stops the fade with it; the label must not wait, lit, for the next run.
+    protected override void OnDisable()
+    {
+        if (text.IsAlive())
+        {
+            text.Enabled = false;
+        }
+    }
+
     // One fade step per frame, from the first frame after the hold: stepping at the end of the
     // frame the hold ended in would count that frame, which was still part of the hold, twice.
     private IEnumerator Fade()

@@ -1,5 +1,8 @@
+using Contrail.Ads;
+using Contrail.Ads.Screens;
 using Contrail.Engine.Core;
 using Contrail.Game.Flow;
+using Contrail.Prompts.NativePopups;
 using Contrail.Screens.OneMoreChance;
 using Contrail.Screens.Shop;
 
@@ -51,9 +54,15 @@ public sealed class GUIManager : Component
         }
     }
 
+    /// <summary>
+    /// Opens the pause screen, unless another screen holds the player's attention and the clock:
+    /// the one-more-chance offer (a short choice of its own, whose buttons would stay live under
+    /// the pause), the ads-break screen or a full-screen ad (which freeze the game themselves),
+    /// or a native dialog. Then the request does nothing.
+    /// </summary>
     public void ShowPauseGUI()
     {
-        if (pauseGUI.IsAlive())
+        if (pauseGUI.IsAlive() && !IsPauseHeldOff())
         {
             pauseGUI.Activate();
         }
@@ -94,6 +103,27 @@ public sealed class GUIManager : Component
     }
 
     protected override void Awake() => instance = this;
+
+    // Looked up rather than read through the singletons' instance properties, which would create
+    // an offer controller or an ads manager where the scene has none.
+    private bool IsPauseHeldOff()
+    {
+        var offer = World.FindObjectOfType<OneMoreChanceController>();
+        if (offer.IsAlive() && offer.isOfferShown)
+        {
+            return true;
+        }
+
+        var adsBreak = LoadingScreenPopup.instance;
+        if (adsBreak.IsAlive() && adsBreak.State)
+        {
+            return true;
+        }
+
+        var ads = World.FindObjectOfType<AdNetworksManager>();
+        return (ads.IsAlive() && (ads.IsShowingInterstitial() || ads.IsShowingRewardedVideo()))
+            || MobileNativePopupsController.isShowingNow;
+    }
 
     private static void SetScreenActive(Component? screen, bool active)
     {

@@ -53,6 +53,9 @@ public sealed class OneMoreChanceController : SingletonMono<OneMoreChanceControl
     /// <summary>The countdown is running.</summary>
     public bool isCounting => _isCounting;
 
+    /// <summary>The offer screen is up (fading in or counting down).</summary>
+    public bool isOfferShown => IsPanelShown;
+
     private bool IsPanelShown => _panel.IsAlive() && _panel.ActiveSelf;
 
     /// <summary>Stores both actions, then offers the chance, or ends the run at once when no offer can be made.</summary>

@@ -7,16 +7,24 @@ namespace Contrail.Screens.Scaling;
 
 /// <summary>
 /// Keeps the full design width visible on screens narrower than the 9:16 design: cameras show more
-/// height, canvases lean toward matching the width. It runs when it starts and after every scene
-/// load, and adjusts each camera or canvas at most once; on a screen of the design aspect or wider
-/// nothing is changed or recorded, so such objects are looked at again on the next pass.
+/// height, canvases lean toward matching the width. It runs when it starts, after every scene
+/// load and when the screen changes size, and adjusts each camera or canvas at most once per
+/// screen size; on a screen of the design aspect or wider nothing is changed or recorded, so such
+/// objects are looked at again on the next pass. A new screen size first gives every adjusted
+/// object its value back and then scales again, so a window made narrower shows more sky and one
+/// made wider goes back to the design.
 /// </summary>
 public sealed class ScreenScaler : Component
 {
     public float aspectRatioOriginal = 0.5625f;
 
     private readonly List<GameObject> _listScaled = [];
+
+    // Each adjustment's value before and after, so a new screen size can undo it first.
+    private readonly Dictionary<Camera, (float Before, float After)> _cameraSizes = [];
+    private readonly Dictionary<CanvasScaler, (float Before, float After)> _canvasMatches = [];
     private bool _subscribed;
+    private int _screenVersion;
 
     static ScreenScaler()
     {
@@ -75,7 +83,9 @@ public sealed class ScreenScaler : Component
             return;
         }
 
-        camera.OrthographicSize = camera.OrthographicSize * aspectRatioOriginal / aspect;
+        var before = camera.OrthographicSize;
+        camera.OrthographicSize = before * aspectRatioOriginal / aspect;
+        _cameraSizes[camera] = (before, camera.OrthographicSize);
         _listScaled.Add(camera.GameObject);
     }
 
@@ -100,7 +110,9 @@ public sealed class ScreenScaler : Component
             return;
         }
 
-        canvasScaler.MatchWidthOrHeight = aspect * canvasScaler.MatchWidthOrHeight / aspectRatioOriginal;
+        var before = canvasScaler.MatchWidthOrHeight;
+        canvasScaler.MatchWidthOrHeight = aspect * before / aspectRatioOriginal;
+        _canvasMatches[canvasScaler] = (before, canvasScaler.MatchWidthOrHeight);
         _listScaled.Add(canvasScaler.GameObject);
     }
 
@@ -149,6 +161,19 @@ public sealed class ScreenScaler : Component
 
         World.SceneLoaded += OnSceneLoaded;
         _subscribed = true;
+        _screenVersion = World.Screen.Version;
+        ScaleAll();
+    }
+
+    protected override void Update()
+    {
+        if (!ReferenceEquals(instance, this) || World.Screen.Version == _screenVersion)
+        {
+            return;
+        }
+
+        _screenVersion = World.Screen.Version;
+        Unscale();
         ScaleAll();
     }
 
@@ -167,4 +192,28 @@ public sealed class ScreenScaler : Component
     }
 
     private void OnSceneLoaded(string sceneName) => ScaleAll();
+
+    // A value someone else changed since our adjustment is theirs now, and stays.
+    private void Unscale()
+    {
+        foreach (var (camera, (before, after)) in _cameraSizes)
+        {
+            if (camera.IsAlive() && camera.OrthographicSize == after)
+            {
+                camera.OrthographicSize = before;
+            }
+        }
+
+        foreach (var (canvasScaler, (before, after)) in _canvasMatches)
+        {
+            if (canvasScaler.IsAlive() && canvasScaler.MatchWidthOrHeight == after)
+            {
+                canvasScaler.MatchWidthOrHeight = before;
+            }
+        }
+
+        _cameraSizes.Clear();
+        _canvasMatches.Clear();
+        _listScaled.Clear();
+    }
 }

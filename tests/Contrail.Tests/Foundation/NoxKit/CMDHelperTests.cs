@@ -73,17 +73,26 @@ public sealed class CMDHelperTests : IDisposable
         Assert.True(File.Exists(_folder.File("done.txt")));
     }
 
-    [Fact]
-    public void A_program_that_does_not_exist_fails_to_start()
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, true)]
+    [InlineData(false, false, false)]
+    public void A_program_that_does_not_exist_fails_to_start_unless_the_call_neither_waits_nor_calls_back(bool isWait, bool withCallback, bool started)
     {
-        Assert.ThrowsAny<System.ComponentModel.Win32Exception>(() =>
-            CMDHelper.RunCommand(_folder.File("no-such-program"), ""));
-    }
+        // Starting a missing program throws at once: whether it throws tells whether it was started.
+        var calledBack = false;
+        var failure = Record.Exception(() =>
+            CMDHelper.RunCommand(_folder.File("no-such-program"), "", withCallback ? () => calledBack = true : null, isWait: isWait));
 
-    [Fact]
-    public void A_missing_program_is_not_even_looked_for_when_neither_waiting_nor_called_back()
-    {
-        // Without waiting or a callback the program is prepared and never started.
-        CMDHelper.RunCommand(_folder.File("no-such-program"), "", callback: null, isWait: false);
+        if (started)
+        {
+            Assert.IsAssignableFrom<System.ComponentModel.Win32Exception>(failure);
+        }
+        else
+        {
+            Assert.Null(failure);
+        }
+
+        Assert.False(calledBack);
     }
 }

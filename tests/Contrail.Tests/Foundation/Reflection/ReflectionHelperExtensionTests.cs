@@ -51,12 +51,15 @@ public sealed class ReflectionHelperExtensionTests
     }
 
     [Fact]
-    public void Writing_a_missing_static_member_does_nothing()
+    public void Writing_a_missing_static_member_does_nothing_where_a_missing_instance_member_fails()
     {
-        _probe.SetStaticFieldValue("Nope", 1);
-        _probe.SetStaticPropertyValue("Nope", "x");
+        // The same names on the instance side throw (see below); on the static side they are ignored.
+        Assert.Null(Record.Exception(() => _probe.SetStaticFieldValue("Nope", 1)));
+        Assert.Null(Record.Exception(() => _probe.SetStaticPropertyValue("Nope", "x")));
+        Assert.Null(Record.Exception(() => _probe.SetStaticFieldValue("StaticLabel", "not a field")));
 
-        Assert.Equal(3, ReflectionProbe.StaticCounter);
+        Assert.Equal(3, _probe.GetStaticFieldValue<int>("StaticCounter"));
+        Assert.Equal("label", ReflectionProbe.StaticLabel);
     }
 
     [Fact]

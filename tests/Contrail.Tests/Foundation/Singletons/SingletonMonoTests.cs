@@ -69,6 +69,23 @@ public class SingletonMonoTests
     }
 
     [Fact]
+    public void An_instance_destroyed_while_the_game_is_paused_is_made_anew_in_the_next_frame()
+    {
+        var world = new World();
+        world.Step(0.1f);
+        world.Time.TimeScale = 0f;
+        var first = Service.instance!;
+        world.DestroyImmediate(first.GameObject);
+        Assert.Null(Service.instance);
+
+        world.Step(0.1f);
+
+        var second = Service.instance;
+        Assert.NotNull(second);
+        Assert.NotSame(first, second);
+    }
+
+    [Fact]
     public void An_instance_placed_in_the_scene_is_found_rather_than_created()
     {
         var world = new World();

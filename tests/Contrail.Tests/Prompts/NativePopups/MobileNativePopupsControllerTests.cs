@@ -32,6 +32,32 @@ public class MobileNativePopupsControllerTests
         Assert.Equal(["One", "Two"], dialogs.Shown.Select(d => d.Title));
     }
 
+    [Theory]
+    [InlineData(60)]
+    [InlineData(30)]
+    [InlineData(144)]
+    public void At_common_frame_rates_a_queued_dialog_opens_about_three_tenths_of_a_second_after_the_close(int framesPerSecond)
+    {
+        var step = 1f / framesPerSecond;
+        var world = new World();
+        using var dialogs = new RecordingDialogPlugin();
+        var popups = MobileNativePopupsController.instance!;
+        world.Step(step);
+        popups.ShowMessage("One", "first", "Ok");
+        popups.ShowMessage("Two", "second", "Ok");
+        world.Step(step);
+
+        dialogs.Last.Press(0);
+        var frames = 0;
+        while (dialogs.Shown.Count < 2 && frames < framesPerSecond * 2)
+        {
+            world.Step(step);
+            frames++;
+        }
+
+        Assert.InRange(frames * step, 0.3f - 1e-4f, 0.3f + step + 1e-4f);
+    }
+
     [Fact]
     public void A_request_soon_after_a_close_is_queued_and_shown_by_the_check_that_the_close_scheduled()
     {

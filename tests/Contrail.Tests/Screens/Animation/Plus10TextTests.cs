@@ -88,6 +88,26 @@ public sealed class Plus10TextTests
         Assert.False(popup.text!.Enabled);
     }
 
+    [Fact]
+    public void A_fade_cut_short_by_the_display_closing_leaves_no_label_when_it_opens_again()
+    {
+        var (world, popup) = Popup();
+        popup.Show("10");
+        Run(world, 1.5f);
+        Assert.True(popup.text!.Enabled);
+
+        popup.GameObject.SetActive(false);
+        Run(world, 3f);
+        popup.GameObject.SetActive(true);
+        Run(world, 0.25f);
+
+        Assert.False(popup.text.Enabled);
+
+        popup.Show("10");
+        Assert.True(popup.text.Enabled);
+        Assert.Equal(Authored.A, popup.text.Color.A, 4);
+    }
+
     private static (World World, Plus10Text Popup) Popup()
     {
         var world = new World();

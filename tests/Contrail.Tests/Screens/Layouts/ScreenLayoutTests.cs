@@ -72,14 +72,14 @@ public sealed class ScreenLayoutTests
         input.ReleasePointer(new Vector2(218f, 480f));
         scene.Run(1f);
         Assert.Same(second, ShopHandler.instance.selectedItem);
-        Assert.Equal(second.Name, scene.Gui.shopGUI!.selectedItemText!.Content);
+        Assert.Equal("Red Baron", scene.Gui.shopGUI!.selectedItemText!.Content);
         var stats = scene.Gui.shopGUI.GetComponentInChildren<PlaneStatsText>()!;
-        Assert.Equal(PlaneStatsText.Describe(second.RequireComponent<ShopItemProperties>()), stats.text!.Content);
-        Assert.StartsWith("Speed ", stats.text.Content);
+        Assert.Equal("Speed 1.8   Turning 220", stats.text!.Content);
 
+        // The Red Baron costs 10 points.
         scene.Press(scene.Gui.shopGUI, "UnlockButton");
         Assert.True(second.unlocked);
-        Assert.Equal(500 - second.price, scene.Score.specialPoints);
+        Assert.Equal(490, scene.Score.specialPoints);
         scene.Run(1f);
         var use = scene.Gui.shopGUI.playButton!;
         Assert.True(use.ActiveSelf);
@@ -87,7 +87,7 @@ public sealed class ScreenLayoutTests
 
         scene.Press(scene.Gui.shopGUI, "PlayButton");
         Assert.Same(second, ShopHandler.instance.shopItemToUse);
-        Assert.Equal(second.Name, PlayerPrefsManager.GetString("SHOPITEMTOUSE"));
+        Assert.Equal("Red Baron", PlayerPrefsManager.GetString("SHOPITEMTOUSE"));
         Assert.True(ScreensScene.Shown(scene.Gui.mainMenuGUI));
         Assert.False(ScreensScene.Shown(scene.Gui.shopGUI));
         Assert.False(ShopCamera.instance.currentCamera.Enabled);

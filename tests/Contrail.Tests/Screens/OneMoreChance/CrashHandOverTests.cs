@@ -1,6 +1,11 @@
+using Contrail.Ads.Screens;
 using Contrail.Engine.Core;
 using Contrail.Game.Flow;
+using Contrail.Prompts.NativePopups;
+using Contrail.Screens.Menus;
 using Contrail.Screens.OneMoreChance;
+using Contrail.Tests.Game.Support;
+using Contrail.Tests.Prompts.NativePopups;
 
 namespace Contrail.Tests.Screens.OneMoreChance;
 
@@ -33,6 +38,56 @@ public class CrashHandOverTests
 
         Steps(world, 70);
         Assert.Equal(expected, game.gameState);
+    }
+
+    [Fact]
+    public void Pause_does_nothing_while_the_offer_is_up_and_declining_it_still_ends_the_run()
+    {
+        var world = Scenes.Game();
+        _ = new FakeRewardedVideos();
+        var game = GameManager.instance!;
+        var gui = GUIManager.instance!;
+        game.StartGame(true, true);
+        Frames.Run(world, 0.5f);
+        Scenes.Plane().HitByMissile();
+        Frames.Run(world, 1f);
+        var offer = OneMoreChanceController.instance!;
+        Assert.True(offer._panel!.ActiveSelf);
+
+        gui.ShowPauseGUI();
+        Frames.Run(world, 0.5f);
+
+        Assert.False(gui.pauseGUI!.GameObject.ActiveSelf);
+        Assert.Equal(1f, world.Time.TimeScale);
+        offer.OnGameOverButtonClick();
+        Frames.Run(world, 1.5f);
+        Assert.Equal(GameState.gameover, game.gameState);
+    }
+
+    [Theory]
+    [InlineData("ads break screen")]
+    [InlineData("native dialog")]
+    public void Pause_does_nothing_while_a_full_screen_ad_or_a_native_dialog_is_up(string what)
+    {
+        var world = Scenes.Game();
+        using var dialogs = new RecordingDialogPlugin();
+        var gui = GUIManager.instance!;
+        GameManager.instance!.StartGame(true, true);
+        Frames.Run(world, 0.5f);
+        if (what == "native dialog")
+        {
+            MobileNativePopupsController.instance!.ShowMessage("Title", "message", "Ok");
+        }
+        else
+        {
+            LoadingScreenPopup.instance!.State = true;
+        }
+
+        var scale = world.Time.TimeScale;
+        gui.ShowPauseGUI();
+
+        Assert.False(gui.pauseGUI!.GameObject.ActiveSelf);
+        Assert.Equal(scale, world.Time.TimeScale);
     }
 
     private static void Steps(World world, int count)

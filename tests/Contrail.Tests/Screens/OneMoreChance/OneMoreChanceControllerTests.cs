@@ -214,21 +214,43 @@ public class OneMoreChanceControllerTests
     }
 
     [Fact]
-    public void Missing_actions_are_skipped_wherever_they_would_run()
+    public void Missing_actions_are_skipped_and_the_offer_still_goes_through_each_of_its_ends()
     {
         var world = new World();
         var videos = new FakeRewardedVideos(ready: false);
         var offer = OneMoreChanceLayout.Build(world);
+
+        // No video: the run would end at once; the offer stays closed and unused.
         offer.Activate(null, null);
+        Assert.False(offer._panel!.ActiveSelf);
+        Assert.False(offer.isChanceUsed);
+
+        // Accepted, then the video is not watched.
         videos.Ready = true;
         offer.Activate(null, null);
         Steps(world, 60);
+        Assert.True(offer.isCounting);
         offer.OnOneMoreChanceButtonClick();
+        Assert.False(offer._panel.ActiveSelf);
         videos.Shows.Single()(false);
+        Assert.False(offer.isCounting);
+
+        // Offered again after a reset, and left to run out.
         offer.ResetState();
         offer.Activate(null, null);
+        Assert.True(offer._panel.ActiveSelf);
         Steps(world, 700);
-        Assert.False(offer._panel!.ActiveSelf);
+        Assert.False(offer._panel.ActiveSelf);
+        Assert.False(offer.isCounting);
+
+        // In debug mode the chance button ends it too.
+        offer.ResetState();
+        offer._isDebugMode = true;
+        offer.Activate(null, null);
+        Steps(world, 60);
+        offer.OnOneMoreChanceButtonClick();
+        Assert.False(offer._panel.ActiveSelf);
+        Assert.Single(videos.Shows);
     }
 
     [Fact]

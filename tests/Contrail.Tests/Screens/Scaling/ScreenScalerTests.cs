@@ -22,6 +22,22 @@ public sealed class ScreenScalerTests
         Assert.Equal(recorded, scene.Scaler.ScaledCount);
     }
 
+    [Theory]
+    [InlineData(900, 1600, 900, 1950, 6.09375f, 0.820513f)]
+    [InlineData(900, 1950, 900, 1600, 5f, 1f)]
+    [InlineData(900, 1950, 900, 2400, 7.5f, 0.666667f)]
+    [InlineData(900, 1950, 1600, 900, 5f, 1f)]
+    public void A_window_resized_after_start_is_scaled_as_if_it_had_started_at_that_size(int width, int height, int newWidth, int newHeight, float size, float match)
+    {
+        var scene = Scene(width, height);
+
+        scene.World.Screen.SetSize(newWidth, newHeight);
+        scene.World.Step(0.02f);
+
+        Assert.Equal(size, scene.Camera.OrthographicSize, 3);
+        Assert.Equal(match, scene.Canvas.MatchWidthOrHeight, 3);
+    }
+
     [Fact]
     public void Scaling_again_changes_nothing_already_adjusted()
     {

@@ -28,9 +28,18 @@ public sealed class UIRotateTests
     }
 
     [Fact]
-    public void The_default_speed_is_twenty_degrees_a_second_clockwise()
+    public void An_element_left_at_the_default_turns_clockwise_twenty_degrees_a_second()
     {
-        _ = new World();
-        Assert.Equal(-20f, new GameObject("Spinner").AddComponent<UIRotate>().speed);
+        var world = new World();
+        var go = new GameObject("Spinner");
+        go.AddComponent<RectTransform>();
+        var rotate = go.AddComponent<UIRotate>();
+
+        for (var i = 0; i < 16; i++)
+        {
+            world.Step(0.125f);
+        }
+
+        Assert.Equal(-40f, rotate.rect!.LocalAngle, 3);
     }
 }
