@@ -62,7 +62,7 @@ internal sealed class StatsStore : IAsyncDisposable
     private SqliteCommand? _insertCheck;
     private long _lastOpenAttempt;
     private bool _openAttempted;
-    private bool _wasOpen;
+    private bool _hadTrouble;
     private volatile bool _available;
 
     private long _lastFailureLog;
@@ -198,13 +198,14 @@ internal sealed class StatsStore : IAsyncDisposable
                 // A failed commit may already have rolled back.
             }
 
-            Fail(batch, $"{e.Message}");
+            Fail(batch, e.Message.TrimEnd('.'));
             // A full disk or a competing writer passes; anything else means the file itself is in
             // trouble, so start again from opening it.
             if (e.SqliteErrorCode is not (SqliteFull or SqliteBusy or SqliteLocked))
             {
-                _log.LogError("Stats database {Path} failed: {Message}. Reports answer 503 until it can be opened again.", DatabasePath, e.Message);
+                _log.LogError("Stats database {Path} failed: {Message}. Reports answer 503 until it can be opened again.", DatabasePath, e.Message.TrimEnd('.'));
                 CloseConnection();
+                _hadTrouble = true;
             }
 
             return;
@@ -314,16 +315,8 @@ internal sealed class StatsStore : IAsyncDisposable
             _insertCheck = Prepare(connection, "INSERT INTO vpn_checks (received, package, gaid, vd, is_valid_user) VALUES ($r, $k, $a, $v, $u)", "$r", "$k", "$a", "$v", "$u");
             _connection = connection;
             _available = true;
-            if (_wasOpen)
-            {
-                _log.LogInformation("Stats database {Path} is usable again.", DatabasePath);
-            }
-            else
-            {
-                _log.LogInformation("Stats database {Path} open.", DatabasePath);
-            }
-
-            _wasOpen = true;
+            _log.LogInformation(_hadTrouble ? "Stats database {Path} is usable again." : "Stats database {Path} open.", DatabasePath);
+            _hadTrouble = false;
             return true;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
@@ -333,9 +326,10 @@ internal sealed class StatsStore : IAsyncDisposable
             _insertReport = _insertCheck = null;
             connection?.Dispose();
             _available = false;
+            _hadTrouble = true;
             _log.LogError(
                 "Stats database {Path} cannot be used: {Message}. Progress reports answer 503 until it can; the consent documents and the VPN check go on.",
-                DatabasePath, e.Message);
+                DatabasePath, e.Message.TrimEnd('.'));
             return false;
         }
     }
