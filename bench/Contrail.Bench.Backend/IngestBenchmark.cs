@@ -6,7 +6,7 @@ namespace Contrail.Bench.Backend;
 /// <summary>Stored reports per second, answer times and losses with parallel clients on loopback.</summary>
 public static class IngestBenchmark
 {
-    public static async Task<int> RunAsync(int clients, int seconds)
+    public static async Task<int> RunAsync(int clients, int seconds, string synchronous)
     {
         var folder = Directory.CreateTempSubdirectory("contrail-bench-ingest-");
         var database = Path.Combine(folder.FullName, "backend.db");
@@ -14,7 +14,7 @@ public static class IngestBenchmark
         {
             LoadResult result;
             long rssBefore, rssAfter;
-            using (var server = await BackendProcess.StartAsync(database))
+            using (var server = await BackendProcess.StartAsync(database, $"--Backend:Synchronous={synchronous}"))
             {
                 // A short warm-up so the figures measure the steady state, not the JIT.
                 using (var warmUp = ReportLoad.Start(server.BaseAddress, clients, "warm"))
@@ -40,7 +40,7 @@ public static class IngestBenchmark
             var lost = result.Answered.Count(gaid => !stored.Contains(gaid));
             var perSecond = result.Answered.Count / result.Elapsed.TotalSeconds;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"Ingest: {clients} clients, {result.Elapsed.TotalSeconds:F1} s: {result.Answered.Count:N0} reports answered 200 ({perSecond:N0}/s), {result.Unavailable} answered 503, {result.Failed} failed"));
+                $"Ingest ({synchronous}): {clients} clients, {result.Elapsed.TotalSeconds:F1} s: {result.Answered.Count:N0} reports answered 200 ({perSecond:N0}/s), {result.Unavailable} answered 503, {result.Failed} failed"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Answer time: p50 {Ms(result.Percentile(0.50))} ms, p99 {Ms(result.Percentile(0.99))} ms, p99.9 {Ms(result.Percentile(0.999))} ms, max {Ms(result.Percentile(1))} ms"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -58,7 +58,7 @@ public static class IngestBenchmark
 
     private static string Ms(TimeSpan time) => time.TotalMilliseconds.ToString("F2", CultureInfo.InvariantCulture);
 
-    private static long ResidentBytes(int pid)
+    internal static long ResidentBytes(int pid)
     {
         var status = $"/proc/{pid}/status";
         if (!File.Exists(status))

@@ -2,7 +2,8 @@ using System.Globalization;
 using Contrail.Bench.Backend;
 
 // ingest: 8 clients for 30 s against the server run alone, then a restart and a count.
-// durability: 500 kills under load.
+// durability: 500 kills under load. startup: what the embedded start costs its host.
+// burst: bursts of a thousand parallel requests, with the server's memory after each.
 var mode = args.Length > 0 ? args[0] : "ingest";
 var options = args.Skip(1).ToArray();
 int Option(string name, int fallback)
@@ -13,13 +14,15 @@ int Option(string name, int fallback)
 
 return mode switch
 {
-    "ingest" => await IngestBenchmark.RunAsync(Option("--clients", 8), Option("--seconds", 30)),
+    "ingest" => await IngestBenchmark.RunAsync(Option("--clients", 8), Option("--seconds", 30), options.Contains("--normal") ? "Normal" : "Full"),
     "durability" => await DurabilityBenchmark.RunAsync(Option("--kills", 500), Option("--seed", 1)),
+    "startup" => await StartupBenchmark.RunAsync(Option("--starts", 20)),
+    "burst" => await BurstBenchmark.RunAsync(Option("--bursts", 20), Option("--size", 1000)),
     _ => Usage(),
 };
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Contrail.Bench.Backend ingest [--clients N] [--seconds S] | durability [--kills N] [--seed N]");
+    Console.Error.WriteLine("usage: Contrail.Bench.Backend ingest [--clients N] [--seconds S] [--normal] | durability [--kills N] [--seed N] | startup [--starts N] | burst [--bursts N] [--size N]");
     return 2;
 }

@@ -118,10 +118,7 @@ internal sealed class BackendEndpoints(BackendOptions options, ConsentDocument m
         }
 
         response.ContentLength = body.Length;
-        if (!HttpMethods.IsHead(context.Request.Method))
-        {
-            await response.Body.WriteAsync(body);
-        }
+        await response.Body.WriteAsync(body);
     }
 
     /// <summary>True when Accept-Encoding names gzip (or *) with a quality above zero.</summary>

@@ -22,6 +22,13 @@ public sealed record BackendOptions
 
     public int MaxConnections { get; init; } = 4096;
 
+    /// <summary>
+    /// True (the default): a commit is flushed to the disk before the request hears of it, so it
+    /// survives a power cut. False: it survives a crash of the server, and is flushed at the next
+    /// checkpoint.
+    /// </summary>
+    public bool FlushEachCommit { get; init; } = true;
+
     public static BackendOptions From(IConfiguration configuration)
     {
         var backend = configuration.GetSection("Backend");
@@ -63,6 +70,13 @@ public sealed record BackendOptions
             ReopenInterval = TimeSpan.FromSeconds(Number(backend, "ReopenIntervalSeconds", 5, 0, 3600)),
             MaxDatabaseMegabytes = Number(backend, "MaxDatabaseMegabytes", 0, 0, 1_000_000),
             MaxConnections = Number(backend, "MaxConnections", 4096, 16, 1_000_000),
+            FlushEachCommit = Text(backend["Synchronous"]) switch
+            {
+                null => true,
+                { } mode when mode.Equals("Full", StringComparison.OrdinalIgnoreCase) => true,
+                { } mode when mode.Equals("Normal", StringComparison.OrdinalIgnoreCase) => false,
+                { } mode => throw new BackendSettingsException($"Backend:Synchronous is '{mode}': expected Full or Normal."),
+            },
         };
     }
 

@@ -38,15 +38,20 @@ public sealed class BackendServer : IAsyncDisposable
     /// <summary>
     /// Starts the server inside another program. <paramref name="configuration"/> is laid over the
     /// server's defaults; <c>Backend:Urls</c> chooses the address (default: 127.0.0.1, a free port).
-    /// Returns once the socket listens; the database opens in the background, so a slow or bad file
-    /// never holds up the caller. Throws <see cref="BackendSettingsException"/> for unusable settings.
+    /// The call returns at once: building the server (the first time in a process, mostly the JIT)
+    /// runs on the thread pool, and the task completes once the socket listens. The database opens
+    /// on the writer's own thread, so a slow or bad file never holds anything up. The task fails
+    /// with <see cref="BackendSettingsException"/> for unusable settings.
     /// </summary>
-    public static Task<BackendServer> StartAsync(IConfiguration configuration, BackendLog? log = null, CancellationToken cancellationToken = default)
-    {
-        var settings = BackendConfiguration.WithDefaults(configuration);
-        var urls = settings["Backend:Urls"] is { Length: > 0 } given ? given : "http://127.0.0.1:0";
-        return StartCoreAsync(settings, urls, embedded: true, log, cancellationToken);
-    }
+    public static Task<BackendServer> StartAsync(IConfiguration configuration, BackendLog? log = null, CancellationToken cancellationToken = default) =>
+        Task.Run(
+            () =>
+            {
+                var settings = BackendConfiguration.WithDefaults(configuration);
+                var urls = settings["Backend:Urls"] is { Length: > 0 } given ? given : "http://127.0.0.1:0";
+                return StartCoreAsync(settings, urls, embedded: true, log, cancellationToken);
+            },
+            cancellationToken);
 
     internal static async Task<BackendServer> StartCoreAsync(IConfiguration settings, string urls, bool embedded, BackendLog? log, CancellationToken cancellationToken)
     {

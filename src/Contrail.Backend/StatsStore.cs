@@ -66,7 +66,8 @@ internal sealed class StatsStore : IAsyncDisposable
     private volatile bool _available;
 
     private long _lastFailureLog;
-    private int _failedSinceLog;
+    private int _failedReports;
+    private int _failedChecks;
     private string? _lastFailureReason;
 
     public StatsStore(BackendOptions options, ILogger log)
@@ -220,7 +221,7 @@ internal sealed class StatsStore : IAsyncDisposable
             item.Complete(true);
         }
 
-        if (_failedSinceLog > 0)
+        if (_failedReports + _failedChecks > 0)
         {
             FlushFailureLog();
         }
@@ -303,7 +304,9 @@ internal sealed class StatsStore : IAsyncDisposable
             }
 
             // FULL: a commit is on disk before the request hears of it, even across a power cut.
-            Execute(connection, "PRAGMA synchronous = FULL");
+            // NORMAL (in WAL mode): it is in the file when the request hears of it and survives a
+            // crash of this process; the flush waits for the next checkpoint.
+            Execute(connection, _options.FlushEachCommit ? "PRAGMA synchronous = FULL" : "PRAGMA synchronous = NORMAL");
             if (_options.MaxDatabaseMegabytes > 0)
             {
                 var pageSize = Convert.ToInt64(Scalar(connection, "PRAGMA page_size"), CultureInfo.InvariantCulture);
@@ -346,19 +349,21 @@ internal sealed class StatsStore : IAsyncDisposable
 
     private void Fail(List<PendingWrite> batch, string reason)
     {
-        var reports = 0;
         foreach (var item in batch)
         {
             if (item.Report is not null)
             {
-                reports++;
+                _failedReports++;
+            }
+            else
+            {
+                _failedChecks++;
             }
 
             item.Complete(false);
         }
 
         // One line per second at most: a dead disk under load must not also flood the log.
-        _failedSinceLog += reports;
         var now = Stopwatch.GetTimestamp();
         if (reason != _lastFailureReason || Stopwatch.GetElapsedTime(_lastFailureLog, now) >= FailureLogInterval)
         {
@@ -370,9 +375,9 @@ internal sealed class StatsStore : IAsyncDisposable
     private void FlushFailureLog()
     {
         _log.LogError(
-            "Stats database {Path}: {Count} report(s) not stored and answered 503: {Reason}.",
-            DatabasePath, _failedSinceLog, _lastFailureReason);
-        _failedSinceLog = 0;
+            "Stats database {Path}: {Reports} report(s) not stored and answered 503, {Checks} VPN check(s) not recorded: {Reason}.",
+            DatabasePath, _failedReports, _failedChecks, _lastFailureReason);
+        _failedReports = _failedChecks = 0;
         _lastFailureLog = Stopwatch.GetTimestamp();
     }
 

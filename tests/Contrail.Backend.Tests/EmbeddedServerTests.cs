@@ -43,6 +43,7 @@ public sealed class EmbeddedServerTests
     [InlineData("Backend:BusyTimeoutMilliseconds", "soon")]
     [InlineData("Backend:MaxDatabaseMegabytes", "-1")]
     [InlineData("Consent:ContactEmail", " ")]
+    [InlineData("Backend:Synchronous", "Sometimes")]
     public async Task Unusable_settings_stop_the_start_with_the_setting_named(string key, string value)
     {
         var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { [key] = value }).Build();

@@ -44,4 +44,15 @@ public sealed class VpnCheckTests
         Assert.Equal(valid ? 1L : 0L, row[3]);
         Assert.True(DateTimeOffset.TryParse((string)row[4]!, out _));
     }
+
+    [Fact]
+    public async Task One_setting_value_may_list_several_allowed_ids()
+    {
+        await using var backend = await TestBackend.StartAsync(new Dictionary<string, string?> { ["Backend:VpnAllowedIds"] = "first, second;third" });
+        foreach (var (gaid, valid) in new[] { ("first", true), ("second", true), ("third", true), ("first, second", false) })
+        {
+            using var response = await backend.GetAsync($"c/s?package=p&gaid={Uri.EscapeDataString(gaid)}");
+            Assert.Equal($"{{\"isValidUser\":{(valid ? "true" : "false")}}}", await response.Content.ReadAsStringAsync());
+        }
+    }
 }
