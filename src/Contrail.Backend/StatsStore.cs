@@ -22,8 +22,11 @@ internal sealed class StatsStore : IAsyncDisposable
 {
     internal const int MaxBatch = 1024;
 
-    /// <summary>Bounded, so a flood waits for the disk instead of growing the heap.</summary>
-    private const int QueueCapacity = 16 * 1024;
+    /// <summary>
+    /// Bounded, so a flood waits for the disk instead of growing the heap. Each report in it is
+    /// also an open request, which Kestrel's connection limit bounds as well.
+    /// </summary>
+    private const int QueueCapacity = 4096;
 
     private const int SqliteBusy = 5;
     private const int SqliteLocked = 6;
@@ -66,6 +69,8 @@ internal sealed class StatsStore : IAsyncDisposable
     private volatile bool _available;
 
     private long _lastFailureLog;
+    private long _droppedChecks;
+    private long _lastDropLog;
     private int _failedReports;
     private int _failedChecks;
     private string? _lastFailureReason;
@@ -104,6 +109,11 @@ internal sealed class StatsStore : IAsyncDisposable
         {
             return false;
         }
+        catch (OperationCanceledException)
+        {
+            // The client left while the queue was full; nobody is waiting for an answer.
+            return false;
+        }
 
         // Once queued it is committed or failed whatever the client does meanwhile.
         return await pending.Stored.ConfigureAwait(false);
@@ -112,9 +122,20 @@ internal sealed class StatsStore : IAsyncDisposable
     /// <summary>Records a check without making its answer wait; a check that cannot be recorded is logged.</summary>
     public void Record(VpnCheck check)
     {
-        if (!_queue.Writer.TryWrite(new PendingWrite(check)))
+        if (_queue.Writer.TryWrite(new PendingWrite(check)))
         {
-            _log.LogWarning("VPN check not recorded: the stats writer is full or stopped.");
+            return;
+        }
+
+        // Counted, and told at most once a second, so a flood of checks cannot flood the log too.
+        var dropped = Interlocked.Increment(ref _droppedChecks);
+        var now = Stopwatch.GetTimestamp();
+        var last = Interlocked.Read(ref _lastDropLog);
+        if ((last == 0 || Stopwatch.GetElapsedTime(last, now) >= FailureLogInterval)
+            && Interlocked.CompareExchange(ref _lastDropLog, now, last) == last)
+        {
+            Interlocked.Add(ref _droppedChecks, -dropped);
+            _log.LogWarning("{Count} VPN check(s) not recorded: the stats writer is full or stopped.", dropped);
         }
     }
 
@@ -140,7 +161,19 @@ internal sealed class StatsStore : IAsyncDisposable
                     batch.Add(item);
                 }
 
-                Commit(batch);
+                try
+                {
+                    Commit(batch);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // Whatever went wrong, no request may be left waiting, and the writer goes on.
+                    _log.LogError(e, "Stats database {Path}: the writer failed: {Message}", DatabasePath, e.Message);
+                    CloseConnection();
+                    _hadTrouble = true;
+                    Fail(batch, e.Message);
+                }
+
                 batch.Clear();
             }
         }
