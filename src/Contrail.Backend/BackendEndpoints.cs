@@ -1,3 +1,4 @@
+using System.Net;
 using System.Text;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
@@ -95,6 +96,14 @@ internal sealed class BackendEndpoints(BackendOptions options, ConsentDocument m
 
     public async Task Dashboard(HttpContext context)
     {
+        if (!options.DashboardAllowRemote && context.Connection.RemoteIpAddress is { } remote && !IPAddress.IsLoopback(remote))
+        {
+            context.Response.StatusCode = StatusCodes.Status403Forbidden;
+            context.Response.ContentType = "text/plain; charset=utf-8";
+            await context.Response.WriteAsync("The overview page answers only on the server's own machine (setting Backend:DashboardAllowRemote).");
+            return;
+        }
+
         // The page reads the file on a worker thread: SQLite calls block.
         var (html, ok) = await Task.Run(() => DashboardPage.Render(options.DatabasePath, options.BusyTimeoutMilliseconds));
         context.Response.StatusCode = ok ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable;

@@ -22,6 +22,9 @@ public sealed record BackendOptions
 
     public int MaxConnections { get; init; } = 4096;
 
+    /// <summary>The overview page lists players' advertising ids: by default only this machine may see it.</summary>
+    public bool DashboardAllowRemote { get; init; }
+
     /// <summary>
     /// True (the default): a commit is flushed to the disk before the request hears of it, so it
     /// survives a power cut. False: it survives a crash of the server, and is flushed at the next
@@ -70,6 +73,7 @@ public sealed record BackendOptions
             ReopenInterval = TimeSpan.FromSeconds(Number(backend, "ReopenIntervalSeconds", 5, 0, 3600)),
             MaxDatabaseMegabytes = Number(backend, "MaxDatabaseMegabytes", 0, 0, 1_000_000),
             MaxConnections = Number(backend, "MaxConnections", 4096, 16, 1_000_000),
+            DashboardAllowRemote = Flag(backend, "DashboardAllowRemote"),
             FlushEachCommit = Text(backend["Synchronous"]) switch
             {
                 null => true,
@@ -81,6 +85,14 @@ public sealed record BackendOptions
     }
 
     private static string? Text(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();
+
+    private static bool Flag(IConfigurationSection section, string key) =>
+        Text(section[key]) switch
+        {
+            null => false,
+            { } raw when bool.TryParse(raw, out var value) => value,
+            { } raw => throw new BackendSettingsException($"Backend:{key} is '{raw}': expected true or false."),
+        };
 
     private static int Number(IConfigurationSection section, string key, int fallback, int min, int max)
     {

@@ -1,4 +1,6 @@
 using System.Net;
+using System.Net.NetworkInformation;
+using System.Net.Sockets;
 
 namespace Contrail.Backend.Tests;
 
@@ -52,5 +54,33 @@ public sealed class DashboardPageTests
 
         Assert.Equal(HttpStatusCode.ServiceUnavailable, page.StatusCode);
         Assert.Contains("cannot be read", await page.Content.ReadAsStringAsync());
+    }
+
+    [Theory]
+    [InlineData(null, HttpStatusCode.Forbidden)]
+    [InlineData("true", HttpStatusCode.OK)]
+    public async Task The_page_is_kept_to_the_servers_own_machine_unless_the_setting_opens_it(string? allowRemote, HttpStatusCode expected)
+    {
+        // A caller from another machine, as the server sees it: the same machine over its network address.
+        var address = NetworkInterface.GetAllNetworkInterfaces()
+            .Where(card => card.OperationalStatus == OperationalStatus.Up)
+            .SelectMany(card => card.GetIPProperties().UnicastAddresses)
+            .Select(unicast => unicast.Address)
+            .FirstOrDefault(ip => ip.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(ip));
+        if (address is null)
+        {
+            return; // No network address on this machine to come from.
+        }
+
+        await using var backend = await TestBackend.StartAsync(new Dictionary<string, string?>
+        {
+            ["Backend:Urls"] = $"http://{address}:0",
+            ["Backend:DashboardAllowRemote"] = allowRemote,
+        });
+        using var page = await backend.GetAsync("");
+        using var report = await backend.GetAsync("games/progress?gaid=from-afar");
+
+        Assert.Equal(expected, page.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, report.StatusCode);
     }
 }
