@@ -14,7 +14,7 @@ int Option(string name, int fallback)
 
 return mode switch
 {
-    "ingest" => await IngestBenchmark.RunAsync(Option("--clients", 8), Option("--seconds", 30), options.Contains("--normal") ? "Normal" : "Full"),
+    "ingest" => await IngestBenchmark.RunAsync(Option("--clients", 8), Option("--seconds", 30), options.Contains("--full") ? "Full" : "Normal"),
     "durability" => await DurabilityBenchmark.RunAsync(Option("--kills", 500), Option("--seed", 1)),
     "startup" => await StartupBenchmark.RunAsync(Option("--starts", 20)),
     "burst" => await BurstBenchmark.RunAsync(Option("--bursts", 20), Option("--size", 1000)),
@@ -23,6 +23,6 @@ return mode switch
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Contrail.Bench.Backend ingest [--clients N] [--seconds S] [--normal] | durability [--kills N] [--seed N] | startup [--starts N] | burst [--bursts N] [--size N]");
+    Console.Error.WriteLine("usage: Contrail.Bench.Backend ingest [--clients N] [--seconds S] [--full] | durability [--kills N] [--seed N] | startup [--starts N] | burst [--bursts N] [--size N]");
     return 2;
 }

@@ -26,11 +26,12 @@ public sealed record BackendOptions
     public bool DashboardAllowRemote { get; init; }
 
     /// <summary>
-    /// True (the default): a commit is flushed to the disk before the request hears of it, so it
-    /// survives a power cut. False: it survives a crash of the server, and is flushed at the next
-    /// checkpoint.
+    /// False (the default, SQLite's synchronous NORMAL): a report is in the file, and survives a
+    /// crash of the server, before its request is answered; the file is flushed to the disk at
+    /// checkpoints. True (FULL): every commit is also flushed before the answer, so it survives a
+    /// power cut, at about half the reports per second.
     /// </summary>
-    public bool FlushEachCommit { get; init; } = true;
+    public bool FlushEachCommit { get; init; }
 
     public static BackendOptions From(IConfiguration configuration)
     {
@@ -76,7 +77,7 @@ public sealed record BackendOptions
             DashboardAllowRemote = Flag(backend, "DashboardAllowRemote"),
             FlushEachCommit = Text(backend["Synchronous"]) switch
             {
-                null => true,
+                null => false,
                 { } mode when mode.Equals("Full", StringComparison.OrdinalIgnoreCase) => true,
                 { } mode when mode.Equals("Normal", StringComparison.OrdinalIgnoreCase) => false,
                 { } mode => throw new BackendSettingsException($"Backend:Synchronous is '{mode}': expected Full or Normal."),

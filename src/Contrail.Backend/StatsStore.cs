@@ -13,8 +13,8 @@ namespace Contrail.Backend;
 /// <summary>
 /// The SQLite file of reports and VPN checks, written by one thread. Requests queue their writes;
 /// the writer takes everything waiting (up to <see cref="MaxBatch"/>), commits it in one
-/// transaction and only then tells each request, so every answered report is on disk and one
-/// fsync serves a whole group of requests. A file that cannot be opened or written fails the
+/// transaction and only then tells each request, so every answered report is in the file and one
+/// commit (and with <c>Backend:Synchronous=Full</c> one flush) serves a whole group of requests. A file that cannot be opened or written fails the
 /// waiting reports (503) and is tried again after <see cref="BackendOptions.ReopenInterval"/>;
 /// nothing else of the server depends on it.
 /// </summary>
@@ -66,7 +66,6 @@ internal sealed class StatsStore : IAsyncDisposable
     private long _lastOpenAttempt;
     private bool _openAttempted;
     private bool _hadTrouble;
-    private volatile bool _available;
 
     private long _lastFailureLog;
     private long _droppedChecks;
@@ -93,9 +92,6 @@ internal sealed class StatsStore : IAsyncDisposable
     }
 
     public string DatabasePath => _options.DatabasePath;
-
-    /// <summary>False while the file cannot be opened or was found damaged.</summary>
-    public bool IsAvailable => _available;
 
     /// <summary>Completes true once the report is committed, false when it could not be stored.</summary>
     public async ValueTask<bool> StoreAsync(ProgressReport report, CancellationToken cancellationToken)
@@ -336,9 +332,9 @@ internal sealed class StatsStore : IAsyncDisposable
                 _log.LogWarning("Stats database {Path} kept journal mode {Mode} instead of WAL.", DatabasePath, journal);
             }
 
-            // FULL: a commit is on disk before the request hears of it, even across a power cut.
-            // NORMAL (in WAL mode): it is in the file when the request hears of it and survives a
-            // crash of this process; the flush waits for the next checkpoint.
+            // NORMAL (in WAL mode): a commit is in the file when the request hears of it and
+            // survives a crash of this process; the flush to the disk waits for a checkpoint.
+            // FULL: it is flushed before the request hears of it, and survives a power cut.
             Execute(connection, _options.FlushEachCommit ? "PRAGMA synchronous = FULL" : "PRAGMA synchronous = NORMAL");
             if (_options.MaxDatabaseMegabytes > 0)
             {
@@ -350,7 +346,6 @@ internal sealed class StatsStore : IAsyncDisposable
             _insertReport = Prepare(connection, "INSERT INTO reports (received, game_id, gaid, score, pairs) VALUES ($r, $g, $a, $s, $p)", "$r", "$g", "$a", "$s", "$p");
             _insertCheck = Prepare(connection, "INSERT INTO vpn_checks (received, package, gaid, vd, is_valid_user) VALUES ($r, $k, $a, $v, $u)", "$r", "$k", "$a", "$v", "$u");
             _connection = connection;
-            _available = true;
             _log.LogInformation(_hadTrouble ? "Stats database {Path} is usable again." : "Stats database {Path} open.", DatabasePath);
             _hadTrouble = false;
             return true;
@@ -361,7 +356,6 @@ internal sealed class StatsStore : IAsyncDisposable
             _insertCheck?.Dispose();
             _insertReport = _insertCheck = null;
             connection?.Dispose();
-            _available = false;
             _hadTrouble = true;
             _log.LogError(
                 "Stats database {Path} cannot be used: {Message}. Progress reports answer 503 until it can; the consent documents and the VPN check go on.",
@@ -421,7 +415,6 @@ internal sealed class StatsStore : IAsyncDisposable
         _insertReport = _insertCheck = null;
         _connection?.Dispose();
         _connection = null;
-        _available = false;
     }
 
     private static void Execute(SqliteConnection connection, string sql)
