@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text;
 using Microsoft.AspNetCore.Http;
@@ -71,7 +72,7 @@ internal sealed class BackendEndpoints(BackendOptions options, ConsentDocument m
                 continue;
             }
 
-            if (score is null && pair.Key == "score" && long.TryParse(pair.Value, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var parsed))
+            if (score is null && pair.Key == "score" && long.TryParse(pair.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var parsed))
             {
                 score = parsed;
             }
