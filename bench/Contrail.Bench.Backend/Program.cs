@@ -1,0 +1,28 @@
+using System.Globalization;
+using Contrail.Bench.Backend;
+
+// ingest: 8 clients for 30 s against the server run alone, then a restart and a count.
+// durability: 500 kills under load. startup: what the embedded start costs its host.
+// burst: bursts of a thousand parallel requests, with the server's memory after each.
+var mode = args.Length > 0 ? args[0] : "ingest";
+var options = args.Skip(1).ToArray();
+int Option(string name, int fallback)
+{
+    var index = Array.IndexOf(options, name);
+    return index >= 0 && index + 1 < options.Length ? int.Parse(options[index + 1], CultureInfo.InvariantCulture) : fallback;
+}
+
+return mode switch
+{
+    "ingest" => await IngestBenchmark.RunAsync(Option("--clients", 8), Option("--seconds", 30), options.Contains("--full") ? "Full" : "Normal"),
+    "durability" => await DurabilityBenchmark.RunAsync(Option("--kills", 500), Option("--seed", 1)),
+    "startup" => await StartupBenchmark.RunAsync(Option("--starts", 20)),
+    "burst" => await BurstBenchmark.RunAsync(Option("--bursts", 20), Option("--size", 1000)),
+    _ => Usage(),
+};
+
+static int Usage()
+{
+    Console.Error.WriteLine("usage: Contrail.Bench.Backend ingest [--clients N] [--seconds S] [--full] | durability [--kills N] [--seed N] | startup [--starts N] | burst [--bursts N] [--size N]");
+    return 2;
+}

@@ -1,0 +1,24 @@
+using Contrail.Backend;
+
+// Running alone: settings from appsettings.json, the environment and the command line;
+// the address from --urls, as every ASP.NET Core program takes it.
+var settings = BackendConfiguration.ForStandalone(args);
+var urls = settings["urls"] is { Length: > 0 } given ? given : "http://127.0.0.1:5080";
+
+BackendServer server;
+try
+{
+    server = await BackendServer.StartCoreAsync(settings, urls, embedded: false, log: null, CancellationToken.None);
+}
+catch (BackendSettingsException e)
+{
+    Console.Error.WriteLine($"Settings error: {e.Message}");
+    return 2;
+}
+
+// One plain line that scripts (and the crash tests) read to find a server started on port 0.
+Console.WriteLine($"Listening on {server.BaseAddress}");
+Console.Out.Flush();
+await server.WaitForShutdownAsync();
+await server.DisposeAsync();
+return 0;
