@@ -8,7 +8,7 @@ using Microsoft.Net.Http.Headers;
 namespace Contrail.Backend;
 
 /// <summary>The request handlers; plain request delegates, so routing needs no reflection or code generation.</summary>
-internal sealed class BackendEndpoints(BackendOptions options, ConsentDocument makerDocument, ConsentDocument publisherDocument, StatsStore store, ILogger log)
+internal sealed class BackendEndpoints(BackendOptions options, ConsentDocument makerDocument, ConsentDocument publisherDocument, StatsStore store, ILogger log, TimeProvider clock)
 {
     public const string MakerDocumentPath = "/gdpr_consent_games_2/gdpr_game_data_vel.json";
     public const string PublisherDocumentPath = "/public-lantern/docs/gdpr_consent.json";
@@ -37,7 +37,7 @@ internal sealed class BackendEndpoints(BackendOptions options, ConsentDocument m
         var vd = context.Request.Headers["vd"] is { Count: > 0 } header ? header.ToString() : null;
         // An empty id is what a game without consent sends: it never vouches for anybody.
         var valid = gaid.Length > 0 && options.VpnAllowedIds.Contains(gaid);
-        store.Record(new VpnCheck(DateTimeOffset.UtcNow, package, gaid, vd, valid));
+        store.Record(new VpnCheck(clock.GetUtcNow(), package, gaid, vd, valid));
 
         NoStore(context);
         context.Response.ContentType = "application/json";
@@ -80,7 +80,7 @@ internal sealed class BackendEndpoints(BackendOptions options, ConsentDocument m
             others.Add(pair);
         }
 
-        var report = new ProgressReport(DateTimeOffset.UtcNow, gameId ?? "", gaid ?? "", score, others);
+        var report = new ProgressReport(clock.GetUtcNow(), gameId ?? "", gaid ?? "", score, others);
         NoStore(context);
         if (!await store.StoreAsync(report, context.RequestAborted))
         {

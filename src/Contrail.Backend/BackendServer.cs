@@ -108,7 +108,7 @@ public sealed class BackendServer : IAsyncDisposable
         var app = builder.Build();
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         var store = new StatsStore(options, loggers.CreateLogger("Contrail.Backend.Stats"));
-        var endpoints = new BackendEndpoints(options, makerDocument, publisherDocument, store, loggers.CreateLogger("Contrail.Backend.Requests"));
+        var endpoints = new BackendEndpoints(options, makerDocument, publisherDocument, store, loggers.CreateLogger("Contrail.Backend.Requests"), TimeProvider.System);
         app.MapGet(BackendEndpoints.MakerDocumentPath, endpoints.MakerDocument);
         app.MapGet(BackendEndpoints.PublisherDocumentPath, endpoints.PublisherDocument);
         app.MapGet(BackendEndpoints.VpnCheckPath, endpoints.VpnCheck);
