@@ -31,7 +31,7 @@ public static class BurstBenchmark
                             : $"c/s?package=burst&gaid=b{burst}-{i}");
                         return response.StatusCode == HttpStatusCode.OK;
                     }
-                    catch (HttpRequestException)
+                    catch (Exception e) when (e is HttpRequestException or IOException or System.Net.Sockets.SocketException)
                     {
                         return false;
                     }

@@ -95,8 +95,9 @@ public sealed class ReportLoad : IDisposable
                         Failed++;
                     }
                 }
-                catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
+                catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or System.Net.Sockets.SocketException)
                 {
+                    // A server killed mid-connect can surface as a bare socket error.
                     Failed++;
                     if (!stop.IsCancellationRequested)
                     {
