@@ -64,7 +64,17 @@ public sealed class DesktopHost : IDisposable
     {
         var configuration = HostConfiguration.Build(settingsFile, options.ToConfigurationOverrides());
         var settings = HostConfiguration.Bind(configuration);
-        var dataFolder = DataFolder.Resolve(settings.Data.Directory);
+        string dataFolder;
+        try
+        {
+            dataFolder = DataFolder.Resolve(settings.Data.Directory);
+        }
+        catch (DataFolderException e)
+        {
+            // Where the data goes is the user's choice (--data-dir or a setting): a usage error.
+            throw new SettingsException(e.Message, e);
+        }
+
         var logging = HostLogging.Open(configuration, dataFolder, everythingToConsole: options.LogToConsole);
 
         Log.Info($"Contrail {Version} (.NET {Environment.Version}, {RuntimeInformation.OSDescription}, {RuntimeInformation.ProcessArchitecture}).");

@@ -132,6 +132,21 @@ public sealed class ProgramRunTests : IDisposable
     }
 
     [Fact]
+    public void A_data_folder_that_is_a_file_exits_2_with_one_line_that_names_it()
+    {
+        var notAFolder = _data.File("data");
+        File.WriteAllText(notAFolder, "a file");
+
+        var run = DesktopProgram.Run(["--headless", "--frames", "1", "--data-dir", notAFolder]);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Equal(
+            [$"The data folder \"{notAFolder}\" cannot be used: it is a file, not a folder."],
+            run.StandardError.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("a file", File.ReadAllText(notAFolder));
+    }
+
+    [Fact]
     public void A_pass_phrase_of_the_wrong_shape_exits_2_without_showing_it()
     {
         const string secret = "not-33-characters-but-secret";
