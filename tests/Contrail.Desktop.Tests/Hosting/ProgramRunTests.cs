@@ -132,6 +132,18 @@ public sealed class ProgramRunTests : IDisposable
     }
 
     [Fact]
+    public void Help_describes_every_option_as_it_works()
+    {
+        var run = DesktopProgram.Run(["--help"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("Reserved", run.StandardOutput, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("--autopilot", run.StandardOutput, StringComparison.Ordinal);
+        Assert.Contains("then print a summary", run.StandardOutput, StringComparison.Ordinal);
+        Assert.Contains("the same seed gives the same run", run.StandardOutput, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_data_folder_that_is_a_file_exits_2_with_one_line_that_names_it()
     {
         var notAFolder = _data.File("data");
