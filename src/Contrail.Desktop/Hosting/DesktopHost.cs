@@ -94,7 +94,8 @@ public sealed class DesktopHost : IDisposable
             throw new InvalidOperationException("A host runs once.");
         }
 
-        var seed = Options.Seed ?? (Options.Autopilot ? AutopilotSeed : null);
+        // A measured run is given a seed even when nobody asked, so its summary can name it.
+        var seed = Options.Seed ?? (Options.Autopilot || Options.Seconds is not null ? AutopilotSeed : null);
         _composed = Compose(Configuration, Settings, DataFolderPath, Options.Headless ? HostMode.Headless : HostMode.Windowed, unattended: Options.Autopilot || Options.Headless, seed);
         World = _composed.World;
         Preferences = _composed.Preferences;
@@ -107,13 +108,17 @@ public sealed class DesktopHost : IDisposable
             Log.Info(Options.Frames is { } n ? $"Headless: {n} frames on a fixed 60 Hz clock." : "Headless: running on a 60 Hz clock until stopped (Ctrl+C).");
             Log.Info("Audio: headless; no sound device is opened.");
             var frameCount = Options.Frames ?? (Options.Seconds is { } seconds ? (int)MathF.Round(seconds / HeadlessLoop.StepSeconds) : null);
-            RunMeter? meter = pilot is not null && frameCount is { } measured ? new RunMeter(measured) : null;
+
+            // --seconds always ends with a summary; --frames only when the autopilot plays.
+            var summarize = frameCount is not null && (Options.Seconds is not null || pilot is not null);
+            RunMeter? meter = summarize ? new RunMeter(frameCount!.Value) : null;
             meter?.Start(World);
             frames = HeadlessLoop.Run(World, frameCount, () => _stopRequested);
             meter?.Stop(World);
             if (meter is not null)
             {
-                var summary = meter.Describe(pilot!, meter.SimulatedSeconds(HeadlessLoop.StepSeconds), seed!.Value);
+                var bestScore = pilot?.BestScore ?? Autopilot.Autopilot.HighScore;
+                var summary = meter.Describe(pilot?.Runs ?? 0, bestScore, HeadlessLoop.StepSeconds, seed!.Value);
                 Console.WriteLine(summary);
                 foreach (var line in summary.Split('\n'))
                 {

@@ -107,8 +107,22 @@ public sealed class ProgramRunTests : IDisposable
         var second = Summary(Path.Combine(_data.Path, "b"));
 
         Assert.Equal(first, second);
-        Assert.Matches(@"^Summary: seed 11, runs [1-9]\d*, best score \d+, frames 5399, simulated 90\.0 s$", first);
-        Assert.Contains("GAME OVER!", File.ReadAllText(Path.Combine(_data.Path, "a", FileLogSink.FileName)), StringComparison.Ordinal);
+        Assert.Matches(@"^Summary: seed 11, runs [1-9]\d*, best score \d+, frames 5400, simulated 90\.0 s", first);
+        var log = File.ReadAllText(Path.Combine(_data.Path, "a", FileLogSink.FileName));
+        Assert.Contains("GAME OVER!", log, StringComparison.Ordinal);
+        Assert.Contains("INFO Exit: 5400 frames, 90.00 s on the world's clock.", log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_timed_headless_run_without_the_autopilot_prints_its_summary_too()
+    {
+        var run = DesktopProgram.Run(["--headless", "--seconds", "3", "--seed", "4", "--data-dir", _data.Path]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var summary = run.StandardOutput.Split('\n').SingleOrDefault(l => l.StartsWith("Summary:", StringComparison.Ordinal))?.Trim();
+        Assert.True(summary is not null, run.ToString());
+        Assert.StartsWith("Summary: seed 4, runs 0, best score 0, frames 180, simulated 3.0 s", summary, StringComparison.Ordinal);
+        Assert.Contains(" INFO Exit: 180 frames, 3.00 s on the world's clock.", File.ReadAllText(_data.File(FileLogSink.FileName)), StringComparison.Ordinal);
     }
 
     [Theory]
