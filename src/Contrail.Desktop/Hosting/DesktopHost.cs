@@ -106,6 +106,12 @@ public sealed class DesktopHost : IDisposable
         if (Options.Headless)
         {
             Log.Info(Options.Frames is { } n ? $"Headless: {n} frames on a fixed 60 Hz clock." : "Headless: running on a 60 Hz clock until stopped (Ctrl+C).");
+            if (Options.Frames is null && Options.Seconds is null)
+            {
+                // The console shows only warnings: without this line an open-ended run looks hung.
+                Console.WriteLine($"Headless: running on a 60 Hz clock until Ctrl+C (or SIGTERM) stops it; the log is {_logging.FileLog.FilePath}");
+            }
+
             Log.Info("Audio: headless; no sound device is opened.");
             var frameCount = Options.Frames ?? (Options.Seconds is { } seconds ? (int)MathF.Round(seconds / HeadlessLoop.StepSeconds) : null);
 
