@@ -219,16 +219,18 @@ public sealed class DesktopHost : IDisposable
             return;
         }
 
-        if (int.TryParse(faultAt, NumberStyles.None, CultureInfo.InvariantCulture, out var frame) && frame > 0)
+        if (FaultInjector.TryParse(faultAt, out var frame, out var place))
         {
-            Log.Warning($"Test hook: {FaultInjector.Variable}={frame}; the game will throw at frame {frame}.");
+            Log.Warning($"Test hook: {FaultInjector.Variable}={faultAt}; the game will throw {(place.Length > 0 ? "on a " + place + " " : string.Empty)}at frame {frame}.");
             var hook = new GameObject("Host fault injector");
             hook.KeepAcrossSceneLoads();
-            hook.AddComponent<FaultInjector>().AtFrame = frame;
+            var injector = hook.AddComponent<FaultInjector>();
+            injector.AtFrame = frame;
+            injector.Place = place;
         }
         else
         {
-            Log.Warning($"Test hook: {FaultInjector.Variable}=\"{faultAt}\" is not a frame number above 0; ignored.");
+            Log.Warning($"Test hook: {FaultInjector.Variable}=\"{faultAt}\" is not a frame number above 0 (with :thread or :task after it, or nothing); ignored.");
         }
     }
 

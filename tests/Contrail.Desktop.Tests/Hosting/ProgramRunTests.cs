@@ -76,6 +76,35 @@ public sealed class ProgramRunTests : IDisposable
     }
 
     [Fact]
+    public void A_fault_nobody_catches_on_another_thread_is_in_the_log_before_the_program_ends()
+    {
+        // Open-ended: only the fault can end this run.
+        var run = DesktopProgram.Run(
+            ["--headless", "--data-dir", _data.Path],
+            new Dictionary<string, string> { ["CONTRAIL_FAULT_AT_FRAME"] = "5:thread" });
+
+        Assert.True(run.ExitCode != 0, run.ToString());
+        var log = File.ReadAllText(_data.File(FileLogSink.FileName));
+        Assert.Contains("ERROR Unhandled fault outside the frame loop; the program ends.", log, StringComparison.Ordinal);
+        Assert.Contains("System.InvalidOperationException: Injected fault at frame 5 (CONTRAIL_FAULT_AT_FRAME=5:thread).", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("INFO Exit:", log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_failed_task_nobody_looked_at_is_logged_as_an_error_and_the_run_goes_on()
+    {
+        var run = DesktopProgram.Run(
+            ["--headless", "--frames", "30", "--data-dir", _data.Path],
+            new Dictionary<string, string> { ["CONTRAIL_FAULT_AT_FRAME"] = "5:task" });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var log = File.ReadAllText(_data.File(FileLogSink.FileName));
+        Assert.Contains("ERROR A background task failed and nobody looked at its result.", log, StringComparison.Ordinal);
+        Assert.Contains("Injected fault at frame 5 (CONTRAIL_FAULT_AT_FRAME=5:task).", log, StringComparison.Ordinal);
+        Assert.Contains("INFO Exit: 30 frames", log, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_preference_changed_in_a_run_that_crashes_later_is_on_disk_for_the_next_run()
     {
         // The autopilot starts a run within two seconds, which counts a game in the store; the
