@@ -77,6 +77,9 @@ public sealed class DesktopHost : IDisposable
 
         var logging = HostLogging.Open(configuration, dataFolder, everythingToConsole: options.LogToConsole);
 
+        // Commands the tool kit runs start in the data folder, not wherever the program was started from.
+        NoxKit.CMDHelper.WorkingDirectory = dataFolder;
+
         Log.Info($"Contrail {Version} (.NET {Environment.Version}, {RuntimeInformation.OSDescription}, {RuntimeInformation.ProcessArchitecture}).");
         Log.Info($"Data folder: {dataFolder}");
         Log.Info($"Options: {options.Describe()}");
