@@ -75,6 +75,24 @@ public sealed class ProgramRunTests : IDisposable
         Assert.Contains("at Contrail.Desktop.Hosting.FaultInjector.Update()", run.StandardError, StringComparison.Ordinal);
     }
 
+    [LinuxFact]
+    public void A_relative_remote_document_path_starts_in_the_folder_the_program_was_started_from()
+    {
+        File.WriteAllText(_data.File("remote.json"), """{ "inter_delay": "45" }""");
+
+        // The child starts in the temporary folder, which holds the test's data folder.
+        var relative = Path.GetRelativePath(Path.GetTempPath(), _data.File("remote.json"));
+        using var game = new Contrail.Desktop.Tests.EndToEnd.RunningGame(
+            _data.Path,
+            ["--headless", "--log-console", "--data-dir", _data.Path],
+            new Dictionary<string, string> { ["CONTRAIL_RemoteConfig__Source"] = relative });
+        var read = game.WaitForOutput(l => l.Contains("Remote configuration: ", StringComparison.Ordinal), DesktopProgram.Timeout);
+        game.Stop(DesktopProgram.Timeout, Contrail.Desktop.Tests.EndToEnd.RunningGame.SigInt);
+
+        Assert.True(read is not null, game.Tail(20));
+        Assert.EndsWith($"Remote configuration: 1 values read from {_data.File("remote.json")}.", read, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_fault_nobody_catches_on_another_thread_is_in_the_log_before_the_program_ends()
     {
