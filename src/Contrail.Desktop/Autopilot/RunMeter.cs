@@ -61,12 +61,14 @@ public sealed class RunMeter
 
     /// <summary>The run's figures; the first line depends only on the seed, the second on the machine.</summary>
     /// <param name="runs">Runs started from the main menu (0 when nobody played).</param>
-    public string Describe(int runs, int bestScore, float stepSeconds, int seed)
+    /// <param name="problems">The warnings and errors the log had, when the caller counted them: a run whose progress was not saved must not look normal.</param>
+    public string Describe(int runs, int bestScore, float stepSeconds, int seed, Logging.LogLevelCounter? problems = null)
     {
         var inv = CultureInfo.InvariantCulture;
         var simulatedSeconds = SimulatedSeconds(stepSeconds);
         var speed = WallSeconds > 0 ? _count * stepSeconds / WallSeconds : 0;
-        return string.Create(inv, $"Summary: seed {seed}, runs {runs}, best score {bestScore}, frames {_frames}, simulated {simulatedSeconds:0.0} s\n")
+        var counts = problems is null ? string.Empty : string.Create(inv, $", warnings {problems.Warnings}, errors {problems.Errors}");
+        return string.Create(inv, $"Summary: seed {seed}, runs {runs}, best score {bestScore}, frames {_frames}, simulated {simulatedSeconds:0.0} s{counts}\n")
             + string.Create(inv, $"Performance: {speed:0.0} simulated seconds per wall second, {MedianBytesPerFrame} managed bytes allocated per frame (median), collections gen0 {Collections(0)}, gen1 {Collections(1)}, gen2 {Collections(2)}");
     }
 

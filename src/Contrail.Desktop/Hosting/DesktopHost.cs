@@ -127,7 +127,7 @@ public sealed class DesktopHost : IDisposable
             if (meter is not null)
             {
                 var bestScore = pilot?.BestScore ?? Autopilot.Autopilot.HighScore;
-                var summary = meter.Describe(pilot?.Runs ?? 0, bestScore, HeadlessLoop.StepSeconds, seed!.Value);
+                var summary = meter.Describe(pilot?.Runs ?? 0, bestScore, HeadlessLoop.StepSeconds, seed!.Value, _logging.Counts);
                 Console.WriteLine(summary);
                 foreach (var line in summary.Split('\n'))
                 {

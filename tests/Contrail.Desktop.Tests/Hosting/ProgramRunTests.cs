@@ -193,6 +193,25 @@ public sealed class ProgramRunTests : IDisposable
     }
 
     [Fact]
+    public void The_summary_counts_the_warnings_and_errors_of_the_log()
+    {
+        // A damaged store is moved aside with a warning, and a remote document that is missing fails with another.
+        File.WriteAllText(_data.File(FilePreferenceStore.FileName), "high_score=lots");
+
+        var run = DesktopProgram.Run(
+            ["--headless", "--seconds", "5", "--seed", "5", "--data-dir", _data.Path],
+            new Dictionary<string, string> { ["CONTRAIL_RemoteConfig__Source"] = _data.File("absent.json") });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var log = File.ReadAllLines(_data.File(FileLogSink.FileName));
+        var warnings = log.Count(l => l.Contains("] WARNING ", StringComparison.Ordinal));
+        var errors = log.Count(l => l.Contains("] ERROR ", StringComparison.Ordinal));
+        Assert.True(warnings >= 2, string.Join(Environment.NewLine, log));
+        var summary = run.StandardOutput.Split('\n').Single(l => l.StartsWith("Summary:", StringComparison.Ordinal)).Trim();
+        Assert.EndsWith($", warnings {warnings}, errors {errors}", summary, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Help_describes_every_option_as_it_works()
     {
         var run = DesktopProgram.Run(["--help"]);
