@@ -103,6 +103,11 @@ public sealed class DesktopHost : IDisposable
         World = _composed.World;
         Preferences = _composed.Preferences;
         var pilot = Populate(World, Settings.Window.PauseOnFocusLoss, Options.Autopilot ? seed : null);
+        if (!Options.Headless && Preferences is { } store)
+        {
+            // The log says what went wrong with the file; the window says what the player loses.
+            Notices.ProgressNotice.Create(() => store.Loss);
+        }
 
         ListenForStopSignals();
         int frames;
