@@ -75,7 +75,17 @@ public sealed class DesktopHost : IDisposable
             throw new SettingsException(e.Message, e);
         }
 
-        var logging = HostLogging.Open(configuration, dataFolder, everythingToConsole: options.LogToConsole);
+        HostLogging logging;
+        try
+        {
+            logging = HostLogging.Open(configuration, dataFolder, everythingToConsole: options.LogToConsole);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder in the log file's place, or a file locked by another program: the user can mend it.
+            var logFile = Path.Combine(dataFolder, FileLogSink.FileName);
+            throw new SettingsException($"The log file \"{logFile}\" in the data folder cannot be opened: {e.Message}", e);
+        }
 
         // Commands the tool kit runs start in the data folder, not wherever the program was started from.
         NoxKit.CMDHelper.WorkingDirectory = dataFolder;

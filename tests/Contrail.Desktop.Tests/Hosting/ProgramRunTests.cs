@@ -239,6 +239,18 @@ public sealed class ProgramRunTests : IDisposable
     }
 
     [Fact]
+    public void A_log_file_that_cannot_be_opened_exits_2_with_one_line_that_names_it()
+    {
+        Directory.CreateDirectory(_data.File(FileLogSink.FileName));
+
+        var run = DesktopProgram.Run(["--headless", "--frames", "1", "--data-dir", _data.Path]);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        var line = Assert.Single(run.StandardError.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"The log file \"{_data.File(FileLogSink.FileName)}\" in the data folder cannot be opened: ", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_pass_phrase_of_the_wrong_shape_exits_2_without_showing_it()
     {
         const string secret = "not-33-characters-but-secret";
