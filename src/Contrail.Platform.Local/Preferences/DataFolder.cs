@@ -44,7 +44,7 @@ public static class DataFolder
                 }
             }
 
-            throw new DataFolderException(folder, $"it cannot be created ({e.Message})", e);
+            throw new DataFolderException(folder, $"it cannot be created ({e.Message.TrimEnd('.')})", e);
         }
     }
 
@@ -63,7 +63,7 @@ public static class DataFolder
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new DataFolderException(folder, $"nothing can be written in it ({e.Message})", e);
+            throw new DataFolderException(folder, $"nothing can be written in it ({e.Message.TrimEnd('.')})", e);
         }
     }
 
