@@ -103,6 +103,7 @@ internal sealed class WindowLoop(World world, HostOptions options, HostSettings 
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
         var stepped = 0;
+        var firstFrameMarker = FirstFrameMarker.RequestedPath();
         while (!Raylib.WindowShouldClose() && !stopRequested())
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
@@ -171,6 +172,12 @@ internal sealed class WindowLoop(World world, HostOptions options, HostSettings 
             }
 
             Raylib.EndDrawing();
+            if (firstFrameMarker is not null && stepped > 0)
+            {
+                FirstFrameMarker.Write(firstFrameMarker);
+                firstFrameMarker = null;
+            }
+
             if (options.Frames is { } count && stepped >= count)
             {
                 break;
