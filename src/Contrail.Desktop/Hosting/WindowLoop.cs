@@ -104,6 +104,7 @@ internal sealed class WindowLoop(World world, HostOptions options, HostSettings 
         var last = clock.Elapsed;
         var stepped = 0;
         var firstFrameMarker = FirstFrameMarker.RequestedPath();
+        var warmupStarted = false;
         while (!Raylib.WindowShouldClose() && !stopRequested())
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
@@ -172,10 +173,15 @@ internal sealed class WindowLoop(World world, HostOptions options, HostSettings 
             }
 
             Raylib.EndDrawing();
-            if (firstFrameMarker is not null && stepped > 0)
+            if (stepped == 1 && !warmupStarted)
             {
-                FirstFrameMarker.Write(firstFrameMarker);
-                firstFrameMarker = null;
+                warmupStarted = true;
+                if (firstFrameMarker is not null)
+                {
+                    FirstFrameMarker.Write(firstFrameMarker);
+                }
+
+                BackgroundWarmup.Start();
             }
 
             if (options.Frames is { } count && stepped >= count)
