@@ -390,8 +390,7 @@ public static class ProceduralArt
                         continue;
                     }
 
-                    var hidden = puffs.Any(o => o.C != c && Vector2.Distance(p, o.C) < o.R - 4f);
-                    if (!hidden)
+                    if (!HiddenByOtherPuff(puffs, p, c))
                     {
                         best = MathF.Max(best, coverage);
                     }
@@ -405,6 +404,20 @@ public static class ProceduralArt
         }
 
         return r.ToSprite("cloud " + variant, 56f);
+    }
+
+    /// <summary>Whether <paramref name="p"/> lies well inside a puff other than the one centred on <paramref name="centre"/>; a plain loop, since it runs for every pixel of the contour.</summary>
+    private static bool HiddenByOtherPuff(List<(Vector2 C, float R)> puffs, Vector2 p, Vector2 centre)
+    {
+        foreach (var (c, radius) in puffs)
+        {
+            if (c != centre && Vector2.Distance(p, c) < radius - 4f)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static Sprite DrawJoystickBase()
