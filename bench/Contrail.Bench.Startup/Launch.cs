@@ -55,14 +55,16 @@ internal static partial class Launch
     /// <summary>
     /// The game played by its autopilot in a window for <paramref name="seconds"/> of real time,
     /// then stopped as a service stop would; answers its peak resident size in bytes, read while
-    /// the window is still open.
+    /// the window is still open, and the report of its slowest world steps.
     /// </summary>
-    public static long GamePeakMemory(string assembly, double seconds)
+    public static (long PeakBytes, string FrameReport) AutopilotRun(string assembly, double seconds)
     {
-        var scratch = Directory.CreateTempSubdirectory("contrail-memory-");
+        var scratch = Directory.CreateTempSubdirectory("contrail-autopilot-");
         try
         {
-            var startInfo = StartInfo(assembly, ["--autopilot", "--seed", "1", "--data-dir", scratch.FullName], scratch.FullName);
+            var report = Path.Combine(scratch.FullName, "frame-report.txt");
+            var startInfo = StartInfo(assembly, ["--autopilot", "--seed", "1", "--data-dir", Path.Combine(scratch.FullName, "data")], scratch.FullName);
+            startInfo.Environment["CONTRAIL_FRAME_REPORT"] = report;
             using var process = Process.Start(startInfo)!;
             var errors = process.StandardError.ReadToEndAsync();
             var output = process.StandardOutput.ReadToEndAsync();
@@ -76,9 +78,10 @@ internal static partial class Launch
             if (!process.WaitForExit(Timeout))
             {
                 process.Kill(entireProcessTree: true);
+                throw new TimeoutException("The game did not stop within 120 s of a stop signal.");
             }
 
-            return peak;
+            return (peak, File.Exists(report) ? File.ReadAllText(report) : "(no frame report written)");
         }
         finally
         {

@@ -5,13 +5,16 @@ using static Contrail.Bench.Figures;
 
 // Start-up and memory of the game in a window against a bare Raylib-cs program (window, one frame,
 // exit), both started as whole processes, in ABBA order so drift on a shared machine falls on both.
-// Needs a display: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Contrail.Bench.Startup -- [startup|memory|all]
+// Needs a display: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Contrail.Bench.Startup -- [startup|memory|hitches|all]
+//   startup       launch to the first drawn menu frame, and windowed --frames 1 launch to exit
+//   memory        peak resident size of a windowed autopilot run (60 s) against the bare window's
+//   hitches       the slowest world steps after the first frame of a windowed autopilot run (600 s)
 //   --pairs N     pairs of launches of the start-up figures (default 12)
-//   --seconds S   real seconds of the autopilot run of the memory figure (default 60)
+//   --seconds S   real seconds of the autopilot run of the memory or hitches figure
 var which = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0].ToLowerInvariant() : "startup";
-if (which is not ("startup" or "memory" or "all"))
+if (which is not ("startup" or "memory" or "hitches" or "all"))
 {
-    Console.Error.WriteLine($"Unknown figure \"{args[0]}\": use startup, memory or all.");
+    Console.Error.WriteLine($"Unknown figure \"{args[0]}\": use startup, memory, hitches or all.");
     return 2;
 }
 
@@ -22,7 +25,7 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 }
 
 var pairs = Option("--pairs") is { } p ? int.Parse(p, CultureInfo.InvariantCulture) : 12;
-var seconds = Option("--seconds") is { } s ? double.Parse(s, CultureInfo.InvariantCulture) : 60.0;
+double? seconds = Option("--seconds") is { } s ? double.Parse(s, CultureInfo.InvariantCulture) : null;
 var game = Built("src/Contrail.Desktop", "Contrail.Desktop.dll");
 var bare = Built("bench/Contrail.Bench.BareWindow", "Contrail.Bench.BareWindow.dll");
 
@@ -57,11 +60,27 @@ if (which is "startup" or "all")
 
 if (which is "memory" or "all")
 {
+    var runSeconds = seconds ?? 60.0;
     var barePeak = Launch.BarePeakMemory(bare);
-    var gamePeak = Launch.GamePeakMemory(game, seconds);
+    var (gamePeak, _) = Launch.AutopilotRun(game, runSeconds);
     var ratio = (double)gamePeak / barePeak;
-    Console.WriteLine($"memory: peak resident size, {F(seconds, "0")} s windowed autopilot run {F(gamePeak / 1048576.0, "0.0")} MiB, bare window {F(barePeak / 1048576.0, "0.0")} MiB");
+    Console.WriteLine($"memory: peak resident size, {F(runSeconds, "0")} s windowed autopilot run {F(gamePeak / 1048576.0, "0.0")} MiB, bare window {F(barePeak / 1048576.0, "0.0")} MiB");
     Console.WriteLine($"memory: ratio game/bare {F(ratio, "0.000")} (target <= 1.25) {Verdict(ratio <= 1.25)}");
+}
+
+if (which is "hitches" or "all")
+{
+    var runSeconds = seconds ?? 600.0;
+    var (_, report) = Launch.AutopilotRun(game, runSeconds);
+    var lines = report.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    Console.WriteLine($"hitches: {F(runSeconds, "0")} s windowed autopilot run, seed 1: {lines.FirstOrDefault() ?? "(empty report)"}");
+    foreach (var line in lines.Skip(1))
+    {
+        Console.WriteLine($"hitches:   {line}");
+    }
+
+    var worst = lines.Skip(1).Select(l => double.Parse(l.Split(' ')[0], CultureInfo.InvariantCulture)).DefaultIfEmpty(double.NaN).Max();
+    Console.WriteLine($"hitches: slowest world step after the first frame {F(worst, "0.000")} ms (target <= 4) {Verdict(worst <= 4.0)}");
 }
 
 return 0;

@@ -105,6 +105,7 @@ internal sealed class WindowLoop(World world, HostOptions options, HostSettings 
         var stepped = 0;
         var firstFrameMarker = FirstFrameMarker.RequestedPath();
         var warmupStarted = false;
+        using var frameReport = FrameReport.FromEnvironment();
         while (!Raylib.WindowShouldClose() && !stopRequested())
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
@@ -149,8 +150,19 @@ internal sealed class WindowLoop(World world, HostOptions options, HostSettings 
                     input.Feed(world, height);
                 }
 
+                // The first step starts the scene; the report is of the frames after the menu is up.
+                var timed = frameReport is not null && stepped > 0;
+                if (timed)
+                {
+                    frameReport!.BeginStep();
+                }
+
                 world.Step(delta);
                 stepped++;
+                if (timed)
+                {
+                    frameReport!.EndStep(stepped);
+                }
             }
 
             // While paused the last frame's draw list is drawn again, so the window is not left blank.
