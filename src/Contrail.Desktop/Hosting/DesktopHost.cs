@@ -88,12 +88,12 @@ public sealed class DesktopHost : IDisposable
         _composed = Compose(Configuration, Settings, DataFolderPath, Options.Headless ? HostMode.Headless : HostMode.Windowed, unattended: Options.Autopilot || Options.Headless, seed);
         World = _composed.World;
         Preferences = _composed.Preferences;
-        var pilot = Populate(World, Settings.Window.PauseOnFocusLoss, Options.Autopilot ? seed : null);
-
-        ListenForStopSignals();
+        var autopilotSeed = Options.Autopilot ? seed : null;
         int frames;
         if (Options.Headless)
         {
+            var pilot = Populate(World, Settings.Window.PauseOnFocusLoss, autopilotSeed);
+            ListenForStopSignals();
             Log.Info(Options.Frames is { } n ? $"Headless: {n} frames on a fixed 60 Hz clock." : "Headless: running on a 60 Hz clock until stopped (Ctrl+C).");
             Log.Info("Audio: headless; no sound device is opened.");
             var frameCount = Options.Frames ?? (Options.Seconds is { } seconds ? (int)MathF.Round(seconds / HeadlessLoop.StepSeconds) : null);
@@ -116,7 +116,23 @@ public sealed class DesktopHost : IDisposable
         else
         {
             var composed = _composed;
-            frames = new WindowLoop(World, Options, Settings, () => _stopRequested).Run(composed.Shutdown);
+            var world = World;
+            var pauseOnFocusLoss = Settings.Window.PauseOnFocusLoss;
+            ListenForStopSignals();
+
+            // The window opens while a worker fills the world with the game: each takes about a
+            // tenth of a second and neither needs the other. The loop waits for the scene before it
+            // first touches the world, and the worker is the only thread on the world until then.
+            var populating = Task.Run(() => Populate(world, pauseOnFocusLoss, autopilotSeed));
+            try
+            {
+                frames = new WindowLoop(world, Options, Settings, () => _stopRequested).Run(composed.Shutdown, populating);
+            }
+            finally
+            {
+                // Nothing is torn down under a worker still at work (a window that did not open leaves it running).
+                ((IAsyncResult)populating).AsyncWaitHandle.WaitOne();
+            }
         }
 
         Log.Info($"Exit: {frames} frames, {World.Time.RealtimeSinceStartup.ToString("0.00", CultureInfo.InvariantCulture)} s on the world's clock.");

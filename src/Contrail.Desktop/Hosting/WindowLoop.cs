@@ -37,8 +37,13 @@ internal sealed class WindowLoop(World world, HostOptions options, HostSettings 
 
     private int _lastShotNumber;
 
-    /// <summary>Runs the frames; <paramref name="beforeClose"/> runs after the last one, while the window and the sound device are still open.</summary>
-    public int Run(Action beforeClose)
+    /// <summary>
+    /// Runs the frames; <paramref name="beforeClose"/> runs after the last one, while the window and
+    /// the sound device are still open. The window and the sound device are opened while
+    /// <paramref name="sceneReady"/> (the scene's composition) may still run; the world is touched
+    /// only once it has ended, and a fault in it is thrown from here.
+    /// </summary>
+    public int Run(Action beforeClose, Task sceneReady)
     {
         if (DisplayProbe.WhyNoDisplay() is { } why)
         {
@@ -79,6 +84,7 @@ internal sealed class WindowLoop(World world, HostOptions options, HostSettings 
                 Log.Info("Audio: disabled by the setting \"Audio:Enabled\"; running silent.");
             }
 
+            sceneReady.GetAwaiter().GetResult();
             world.Audio.Backend = audio;
             world.Rendering.BuildDrawList = true;
             var frames = Loop(renderer);
