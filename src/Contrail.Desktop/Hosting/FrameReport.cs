@@ -35,7 +35,7 @@ internal sealed class FrameReport : ILogSink, IDisposable
     private string? _lastMessage;
     private int _messages;
 
-    private FrameReport(string path)
+    internal FrameReport(string path)
     {
         _path = path;
         Log.AddSink(this);
@@ -65,6 +65,18 @@ internal sealed class FrameReport : ILogSink, IDisposable
     public void EndStep(int frame)
     {
         var seconds = Stopwatch.GetElapsedTime(_startTicks).TotalSeconds;
+        var collection = GC.CollectionCount(2) > _gen2 ? 2 : GC.CollectionCount(1) > _gen1 ? 1 : GC.CollectionCount(0) > _gen0 ? 0 : -1;
+        Record(
+            frame,
+            seconds,
+            (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - _jitMethods),
+            (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - _jitTime).TotalSeconds,
+            collection);
+    }
+
+    /// <summary>Counts one step of <paramref name="seconds"/> and keeps it if it is among the slowest.</summary>
+    internal void Record(int frame, double seconds, int jitMethods, double jitSeconds, int collection)
+    {
         _steps++;
         _total += seconds;
         if (_count == Kept && seconds <= _worst[Kept - 1].Seconds)
@@ -72,15 +84,7 @@ internal sealed class FrameReport : ILogSink, IDisposable
             return;
         }
 
-        var step = new Step(
-            frame,
-            _clock.Elapsed.TotalSeconds,
-            seconds,
-            (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - _jitMethods),
-            (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - _jitTime).TotalSeconds,
-            GC.CollectionCount(2) > _gen2 ? 2 : GC.CollectionCount(1) > _gen1 ? 1 : GC.CollectionCount(0) > _gen0 ? 0 : -1,
-            _messages,
-            _lastMessage);
+        var step = new Step(frame, _clock.Elapsed.TotalSeconds, seconds, jitMethods, jitSeconds, collection, _messages, _lastMessage);
         var at = _count < Kept ? _count++ : Kept - 1;
         _worst[at] = step;
         while (at > 0 && _worst[at].Seconds > _worst[at - 1].Seconds)
