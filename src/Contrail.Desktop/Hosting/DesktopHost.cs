@@ -112,17 +112,12 @@ public sealed class DesktopHost : IDisposable
         _composed = Compose(Configuration, Settings, DataFolderPath, Options.Headless ? HostMode.Headless : HostMode.Windowed, unattended: Options.Autopilot || Options.Headless, seed);
         World = _composed.World;
         Preferences = _composed.Preferences;
-        var pilot = Populate(World, Settings.Window.PauseOnFocusLoss, Options.Autopilot ? seed : null);
-        if (!Options.Headless && Preferences is { } store)
-        {
-            // The log says what went wrong with the file; the window says what the player loses.
-            Notices.ProgressNotice.Create(() => store.Loss);
-        }
-
-        ListenForStopSignals();
+        var autopilotSeed = Options.Autopilot ? seed : null;
         int frames;
         if (Options.Headless)
         {
+            var pilot = Populate(World, Settings.Window.PauseOnFocusLoss, autopilotSeed);
+            ListenForStopSignals();
             Log.Info(Options.Frames is { } n ? $"Headless: {n} frames on a fixed 60 Hz clock." : "Headless: running on a 60 Hz clock until stopped (Ctrl+C).");
             if (Options.Frames is null && Options.Seconds is null)
             {
@@ -155,7 +150,34 @@ public sealed class DesktopHost : IDisposable
         else
         {
             var composed = _composed;
-            frames = new WindowLoop(World, Options, Settings, () => _stopRequested).Run(composed.Shutdown);
+            var world = World;
+            var pauseOnFocusLoss = Settings.Window.PauseOnFocusLoss;
+            ListenForStopSignals();
+
+            // The window opens while a worker fills the world with the game: each takes about a
+            // tenth of a second and neither needs the other. The loop waits for the scene before it
+            // first touches the world, and the worker is the only thread on the world until then.
+            var store = Preferences;
+            var populating = Task.Run(() =>
+            {
+                var pilot = Populate(world, pauseOnFocusLoss, autopilotSeed);
+                if (store is not null)
+                {
+                    // The log says what went wrong with the file; the window says what the player loses.
+                    Notices.ProgressNotice.Create(() => store.Loss);
+                }
+
+                return pilot;
+            });
+            try
+            {
+                frames = new WindowLoop(world, Options, Settings, () => _stopRequested).Run(composed.Shutdown, populating);
+            }
+            finally
+            {
+                // Nothing is torn down under a worker still at work (a window that did not open leaves it running).
+                ((IAsyncResult)populating).AsyncWaitHandle.WaitOne();
+            }
         }
 
         Log.Info($"Exit: {frames} frames, {World.Time.RealtimeSinceStartup.ToString("0.00", CultureInfo.InvariantCulture)} s on the world's clock.");
