@@ -1,23 +1,25 @@
+using System.Runtime.CompilerServices;
 using Contrail.Ads.Units;
 using Contrail.Engine.Core;
 using EngineLog = Contrail.Engine.Logging.Log;
 
-namespace Contrail.Ads;
+namespace Contrail.Ads.Extensions;
 
 /// <summary>
-/// A manager extension: implements the manager's operations by forwarding each, unchanged, to the
-/// next link (<see cref="AdNetworkSelectorExtensionBase{T}.ad"/>); a subclass puts its own rules in
-/// front of the operations it overrides. With <see cref="isMainAdsController"/> on it registers
-/// itself as <see cref="AdNetworksManager.Current"/>, so callers that go through that reach it.
+/// A manager extension: offers every operation of the ads manager and forwards it unchanged to the
+/// manager it found (<see cref="AdNetworkSelectorExtensionBase{T}.ad"/>); a derived extension
+/// overrides the operations it adds behaviour to. With <see cref="isMainAdsController"/> on, it
+/// registers itself as <see cref="AdNetworksManager.Current"/> when it becomes the single instance.
 /// </summary>
 public abstract class AdnetworksManagerExpansionBase<T> : AdNetworkSelectorExtensionBase<T>, IAdnetworksManager
     where T : AdnetworksManagerExpansionBase<T>
 {
-    /// <summary>Become the manager that <see cref="AdNetworksManager.Current"/> answers; set up with the scene.</summary>
+    /// <summary>Registers this extension as the main ads controller.</summary>
     public bool isMainAdsController { get; set; }
 
     public bool isLog { get; set; } = true;
 
+    /// <summary>What follows "###" in this extension's log lines.</summary>
     public virtual string logPrefix => "AdExp";
 
     public GameObject gameObject => GameObject;
@@ -45,11 +47,12 @@ public abstract class AdnetworksManagerExpansionBase<T> : AdNetworkSelectorExten
 
     public virtual RewardedAdUnit? GetRewardedVideo(string name) => ad?.GetRewardedVideo(name);
 
-    public virtual void Log(string msg)
+    /// <summary>Writes "###" + <see cref="logPrefix"/> + " " + <paramref name="msg"/> when <see cref="isLog"/> is on.</summary>
+    public void Log(string msg, [CallerFilePath] string callerFilePath = "")
     {
         if (isLog)
         {
-            EngineLog.Info("###" + logPrefix + msg);
+            EngineLog.Info("###" + logPrefix + " " + msg, callerFilePath);
         }
     }
 
