@@ -38,5 +38,7 @@ public static class FrameworkObjects
         var consent = consentObject.AddComponent<GDPRConsent>();
         consent._panel = ConsentLayout.Build(consentObject);
         consentObject.SetActive(true);
+
+        Contrail.Screens.Diagnostics.FrameworkStatusOverlay.Create();
     }
 }
