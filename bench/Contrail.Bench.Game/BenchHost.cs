@@ -27,6 +27,8 @@ internal sealed class BenchHost : IDisposable
         Pilot = pilot;
     }
 
+    private EmbeddedBackend? _backend;
+
     public string DataFolder { get; }
 
     public World World => _composed.World;
@@ -63,9 +65,18 @@ internal sealed class BenchHost : IDisposable
 
         // The program's own start-up, headless: ad intervals count the world's time, so a window
         // benchmark steps a fixed sixtieth of a second per frame, whatever the wall clock does.
-        var composed = DesktopHost.Compose(configuration, hostSettings, dataFolder, HostMode.Headless, unattended: true, seed);
+        // The maker's servers start beside it as they do beside the program.
+        var backend = DesktopHost.StartBackend(configuration, dataFolder);
+        var composed = DesktopHost.Compose(
+            configuration,
+            hostSettings,
+            dataFolder,
+            HostMode.Headless,
+            unattended: true,
+            seed,
+            new CompositionOverrides { DataFolder = dataFolder, EmbeddedServer = backend?.BaseAddress });
         var pilot = DesktopHost.Populate(composed.World, pauseOnFocusLoss: false, autopilot ? seed : null);
-        return new BenchHost(dataFolder, fileLog, composed, pilot);
+        return new BenchHost(dataFolder, fileLog, composed, pilot) { _backend = backend };
     }
 
     /// <summary>The host's last steps: the game hears it quits, the preferences reach the disk, the folder goes.</summary>
@@ -79,6 +90,7 @@ internal sealed class BenchHost : IDisposable
         _disposed = true;
         _composed.Shutdown();
         _composed.Dispose();
+        _backend?.Dispose();
         Log.RemoveSink(_fileLog);
         _fileLog.Dispose();
         try

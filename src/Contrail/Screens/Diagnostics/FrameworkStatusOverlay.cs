@@ -23,7 +23,7 @@ namespace Contrail.Screens.Diagnostics;
 public sealed class FrameworkStatusOverlay : Component
 {
     /// <summary>Above the platform's dialogs: it is for whoever looks at the machine, not for the game.</summary>
-    public const int SORTING_ORDER = 40001;
+    public const int SORTING_ORDER = 42000;
 
     private const float REFRESH_SECONDS = 0.25f;
 
