@@ -5,16 +5,15 @@ using Contrail.Bench.Game;
 // unless the benchmark itself failed to run.
 // Run with: dotnet run -c Release --project bench/Contrail.Bench.Game -- [frame|culling|autopilot|all] [options]
 //   frame      needs a display: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run ...
-//   launch     needs a display too: launch to the first menu frame with and without the embedded servers
 //   --pairs N       pairs of samples of the frame and culling figures (default 30 and 20)
 //   --frames N      frames in each sample of the frame figure (default 30)
 //   --seeds A,B,..  autopilot seeds, one run each (default 1,2,3)
 //   --seconds S     simulated seconds of each autopilot run (default 600)
 //   --screenshot F  after the frame figure, write the last game frame to F (a .png) and the bare loop's beside it
 var which = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0].ToLowerInvariant() : "all";
-if (which is not ("frame" or "culling" or "autopilot" or "launch" or "all"))
+if (which is not ("frame" or "culling" or "autopilot" or "all"))
 {
-    Console.Error.WriteLine($"Unknown figure \"{args[0]}\": use frame, culling, autopilot, launch or all.");
+    Console.Error.WriteLine($"Unknown figure \"{args[0]}\": use frame, culling, autopilot or all.");
     return 2;
 }
 
@@ -38,11 +37,6 @@ if (which is "autopilot" or "all")
 if (which is "frame" or "all")
 {
     FrameBench.Run(pairs ?? 30, frames, Option("--screenshot"));
-}
-
-if (which is "launch")
-{
-    LaunchBench.Run(pairs ?? 10);
 }
 
 return 0;
