@@ -1,17 +1,21 @@
 using System.Numerics;
+using Contrail.Consent;
 using Contrail.Engine.Core;
+using Contrail.Engine.Logging;
 using Contrail.Engine.Rendering;
 using Contrail.Engine.UI;
 using Contrail.Game.Flight;
 using Contrail.Game.Flow;
 using Contrail.Game.Scoring;
 using Contrail.Game.Spawning;
+using Contrail.Vpn;
 
 namespace Contrail.Desktop.Autopilot;
 
 /// <summary>
 /// Plays the game as a person would, through the same pointer the mouse drives: presses the
-/// buttons it sees (play, the one-more-chance choice, ad close buttons) after a short human pause,
+/// buttons it sees (play, the one-more-chance choice, ad close buttons, the consent panel's confirm
+/// with answers drawn from its seed, the VPN warning's Try Again) after a short human pause,
 /// and during a run holds the joystick pushed away from the nearest missile, or toward the nearest
 /// point when nothing threatens. Its choices come from its own seeded random source.
 /// </summary>
@@ -90,6 +94,8 @@ public sealed class Autopilot : Component
     }
 
     private Button? _pendingButton;
+    private GDPRPanel? _consentPanelChosen;
+    private GdprLinkButton? _consentLines;
 
     private void CountRuns()
     {
@@ -134,6 +140,18 @@ public sealed class Autopilot : Component
                 return b;
             }
 
+            // The VPN warning's way on; its dismissal would quit the game.
+            if (b.GetComponentInChildren<Text>() is { Content: VpnCheckerController._MSG_BTN })
+            {
+                return b;
+            }
+
+            if (name == "ConfirmButton" && PanelAbove(b) is { } panel)
+            {
+                ChooseConsent(panel);
+                return b;
+            }
+
             switch (name)
             {
                 case "WatchVideoButton" or "ChanceButton":
@@ -155,6 +173,44 @@ public sealed class Autopilot : Component
         }
 
         return play;
+    }
+
+    private static GDPRPanel? PanelAbove(Button button)
+    {
+        for (var t = button.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<GDPRPanel>() is { } panel)
+            {
+                return panel;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The consent answers, drawn from the seed once per showing of the panel, as a person would tick them.</summary>
+    private void ChooseConsent(GDPRPanel panel)
+    {
+        if (ReferenceEquals(_consentPanelChosen, panel) && panel.lines.Count > 0 && _consentLines == panel.lines[0])
+        {
+            return;
+        }
+
+        _consentPanelChosen = panel;
+        _consentLines = panel.lines.Count > 0 ? panel.lines[0] : null;
+        var analytics = _random.NextSingle() < 0.5f;
+        var ads = _random.NextSingle() < 0.5f;
+        if (panel._toggleAnalytics is { } analyticsToggle)
+        {
+            analyticsToggle.IsOn = analytics;
+        }
+
+        if (panel._toggleAds is { } adsToggle)
+        {
+            adsToggle.IsOn = ads;
+        }
+
+        Log.Info($"Autopilot: consent analytics {(analytics ? "yes" : "no")}, ads {(ads ? "yes" : "no")}.");
     }
 
     /// <summary>

@@ -22,6 +22,7 @@ public sealed class DesktopHost : IDisposable
     private readonly List<PosixSignalRegistration> _signals = [];
     private volatile bool _stopRequested;
     private ComposedWorld? _composed;
+    private EmbeddedBackend? _backend;
     private int? _autopilotSeed;
 
     /// <summary>The seed of a run that was given none: drawn once, so the game and the ad network share it.</summary>
@@ -85,7 +86,17 @@ public sealed class DesktopHost : IDisposable
         }
 
         var seed = Options.Seed ?? (Options.Autopilot ? AutopilotSeed : null);
-        _composed = Compose(Configuration, Settings, DataFolderPath, Options.Headless ? HostMode.Headless : HostMode.Windowed, unattended: Options.Autopilot || Options.Headless, seed);
+
+        // The maker's servers start on the thread pool; the first frame does not wait for them.
+        _backend = StartBackend(Configuration, DataFolderPath);
+        _composed = Compose(
+            Configuration,
+            Settings,
+            DataFolderPath,
+            Options.Headless ? HostMode.Headless : HostMode.Windowed,
+            unattended: Options.Autopilot || Options.Headless,
+            seed,
+            new CompositionOverrides { DataFolder = DataFolderPath, EmbeddedServer = _backend?.BaseAddress });
         World = _composed.World;
         Preferences = _composed.Preferences;
         var pilot = Populate(World, Settings.Window.PauseOnFocusLoss, Options.Autopilot ? seed : null);
@@ -99,7 +110,7 @@ public sealed class DesktopHost : IDisposable
             var frameCount = Options.Frames ?? (Options.Seconds is { } seconds ? (int)MathF.Round(seconds / HeadlessLoop.StepSeconds) : null);
             RunMeter? meter = pilot is not null && frameCount is { } measured ? new RunMeter(measured) : null;
             meter?.Start(World);
-            frames = HeadlessLoop.Run(World, frameCount, () => _stopRequested);
+            frames = HeadlessLoop.Run(World, frameCount, StopRequested);
             meter?.Stop(World);
             if (meter is not null)
             {
@@ -116,7 +127,7 @@ public sealed class DesktopHost : IDisposable
         else
         {
             var composed = _composed;
-            frames = new WindowLoop(World, Options, Settings, () => _stopRequested).Run(composed.Shutdown);
+            frames = new WindowLoop(World, Options, Settings, StopRequested).Run(composed.Shutdown);
         }
 
         Log.Info($"Exit: {frames} frames, {World.Time.RealtimeSinceStartup.ToString("0.00", CultureInfo.InvariantCulture)} s on the world's clock.");
@@ -137,7 +148,30 @@ public sealed class DesktopHost : IDisposable
         }
 
         _composed?.Dispose();
+        _backend?.Dispose();
         _logging.Dispose();
+    }
+
+    /// <summary>
+    /// The maker's servers inside this process unless <c>Backend:Embedded</c> is false; a value that
+    /// is not true or false stops the start with the key and the value.
+    /// </summary>
+    internal static EmbeddedBackend? StartBackend(IConfiguration configuration, string dataFolder)
+    {
+        var raw = configuration["Backend:Embedded"];
+        var embedded = true;
+        if (!string.IsNullOrWhiteSpace(raw) && !bool.TryParse(raw.Trim(), out embedded))
+        {
+            throw new SettingsException($"The setting \"Backend:Embedded\" must be true or false (got \"{raw}\").");
+        }
+
+        if (!embedded)
+        {
+            Log.Info("The maker's servers: not started inside the game (Backend:Embedded is false); the Endpoints:* settings say where they are.");
+            return null;
+        }
+
+        return EmbeddedBackend.Start(configuration, dataFolder);
     }
 
     /// <summary>
@@ -188,10 +222,8 @@ public sealed class DesktopHost : IDisposable
 
     private static void BuildScene(World world)
     {
+        // The consent component starts the ad network; the initializer chain brings the units up.
         Contrail.Content.GameScene.Build(world);
-
-        // The network is started here until a consent flow decides when it may start.
-        Contrail.Ads.AdNetworksManager.instance?.InitializeMaxSdk();
         var faultAt = Environment.GetEnvironmentVariable(FaultInjector.Variable);
         if (string.IsNullOrEmpty(faultAt))
         {
@@ -210,6 +242,10 @@ public sealed class DesktopHost : IDisposable
             Log.Warning($"Test hook: {FaultInjector.Variable}=\"{faultAt}\" is not a frame number above 0; ignored.");
         }
     }
+
+    // A stop signal, or the game asked to quit (the VPN warning dismissed).
+    private bool StopRequested() =>
+        _stopRequested || World?.Services.GetOrNull<Contrail.Platform.IAppServices>() is Contrail.Platform.Local.App.LocalAppServices { QuitRequested: true };
 
     private void ListenForStopSignals()
     {

@@ -87,7 +87,23 @@ public sealed class HostCommandLine
     /// </summary>
     public CommandLineOutcome Parse(IReadOnlyList<string> args)
     {
-        var result = Root.Parse(args);
+        // "--Section:Key=value" sets a setting, as ASP.NET Core programs read their command line.
+        var settings = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        var rest = new List<string>(args.Count);
+        foreach (var arg in args)
+        {
+            var equals = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && equals > 2 && arg.AsSpan(2, equals - 2).Contains(':'))
+            {
+                settings[arg[2..equals]] = arg[(equals + 1)..];
+            }
+            else
+            {
+                rest.Add(arg);
+            }
+        }
+
+        var result = Root.Parse(rest);
         if (result.Errors.Count > 0)
         {
             return new CommandLineOutcome(result, null, result.Errors.Select(e => e.Message).ToList());
@@ -111,6 +127,7 @@ public sealed class HostCommandLine
             Autopilot = result.GetValue(_autopilot),
             Seconds = result.GetValue(_seconds),
             Seed = result.GetValue(_seed),
+            Settings = settings,
         };
         var errors = options.Validate();
         return errors.Count > 0 ? new CommandLineOutcome(result, null, errors) : new CommandLineOutcome(result, options, []);

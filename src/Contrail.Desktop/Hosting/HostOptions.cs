@@ -35,6 +35,9 @@ public sealed record HostOptions
 
     public int? Seed { get; init; }
 
+    /// <summary>Settings given on the command line as --Section:Key=value; they win over the file and the environment.</summary>
+    public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
+
     /// <summary>Every reason the options cannot be used, in the order of the options; empty when they can.</summary>
     public IReadOnlyList<string> Validate()
     {
@@ -96,6 +99,11 @@ public sealed record HostOptions
         if (Height is { } height)
         {
             overrides["Window:Height"] = height.ToString(CultureInfo.InvariantCulture);
+        }
+
+        foreach (var (key, value) in Settings)
+        {
+            overrides[key] = value;
         }
 
         if (DataDirectory is not null)

@@ -20,7 +20,7 @@ public sealed record AdsSimulationSettings
     public double InitializationDelaySeconds { get; init; } = 1.0;
 
     /// <summary>What the network reports about the consent dialog when it has initialized.</summary>
-    public ConsentDialogState ConsentDialogState { get; init; } = ConsentDialogState.DoesNotApply;
+    public ConsentDialogState ConsentDialogState { get; init; } = ConsentDialogState.Applies;
 
     public AdFormatSimulationSettings Banner { get; init; } = new() { FillRate = 0.95, LoadLatencySeconds = 1.0, RevenuePerImpression = 0.0004 };
 

@@ -48,4 +48,20 @@ public sealed record CompositionOverrides
     public INetworkReachability? Reachability { get; init; }
 
     public Random? Random { get; init; }
+
+    public INetworkInterfaces? NetworkInterfaces { get; init; }
+
+    public IAdvertisingIdPlugin? AdvertisingIdPlugin { get; init; }
+
+    public IAppServices? AppServices { get; init; }
+
+    public IUrlOpener? UrlOpener { get; init; }
+
+    public IMakerServers? MakerServers { get; init; }
+
+    /// <summary>
+    /// The base address of the maker's servers started beside the game, once they listen (null when
+    /// they could not start); the Endpoints:* settings left empty point there. Null: none is started.
+    /// </summary>
+    public Task<Uri?>? EmbeddedServer { get; init; }
 }

@@ -5,6 +5,10 @@ using Contrail.Engine.Logging;
 using Contrail.Foundation.Cryptography;
 using Contrail.Platform.Local.Ads;
 using Contrail.Platform.Local.Analytics;
+using Contrail.Platform.Local.App;
+using Contrail.Platform.Local.Device;
+using Contrail.Platform.Local.MakerServers;
+using Contrail.Platform.Local.Network;
 using Contrail.Platform.Local.Bootstrap;
 using Contrail.Platform.Local.Dialogs;
 using Contrail.Platform.Local.Http;
@@ -62,7 +66,9 @@ public static class ContrailComposition
         services.Register(clock);
         services.Register(overrides.Random ?? (overrides.Seed is { } seed ? new Random(seed) : new Random()));
         services.Register(http);
-        services.Register(overrides.Reachability ?? new AlwaysReachableNetwork());
+        var serversHere = settings.Endpoints.AllOnThisMachine && (overrides.EmbeddedServer is not null || overrides.MakerServers is not null);
+        services.Register(overrides.Reachability ?? new MachineReachability(settings.Network.Reachability, serversHere));
+        services.Register(overrides.NetworkInterfaces ?? new MachineNetworkInterfaces(settings.Network.ExtraInterfaceNames));
         services.Register(preferences);
         services.Register(overrides.AdNetwork ?? new SimulatedMaxSdk(settings.Ads));
         services.Register(settings.AdUnits);
@@ -70,6 +76,11 @@ public static class ContrailComposition
         services.Register(overrides.Bootstrap ?? new LocalServiceBootstrap(settings.Bootstrap));
         services.Register(remote);
         services.Register(overrides.Analytics ?? new JsonLinesAnalyticsService(overrides.DataFolder, clock));
+        services.Register(overrides.AdvertisingIdPlugin ?? new LocalAdvertisingIdPlugin(world, settings.AdvertisingId, overrides.DataFolder));
+        services.Register(overrides.AppServices ?? new LocalAppServices(settings.App));
+        services.Register(overrides.UrlOpener ?? new SystemUrlOpener(headless: overrides.Mode == HostMode.Headless));
+        services.Register(overrides.MakerServers ?? new MakerServerEndpoints(settings.Endpoints, overrides.EmbeddedServer));
+        services.Register(new ConsentContact(settings.ContactEmail));
 
         if (file is not null)
         {

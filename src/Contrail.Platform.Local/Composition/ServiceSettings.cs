@@ -1,5 +1,10 @@
 using Contrail.Ads;
 using Contrail.Platform.Local.Ads;
+using Contrail.Platform.Local.App;
+using Contrail.Platform.Local.Configuration;
+using Contrail.Platform.Local.Device;
+using Contrail.Platform.Local.MakerServers;
+using Contrail.Platform.Local.Network;
 using Contrail.Platform.Local.Bootstrap;
 using Contrail.Platform.Local.RemoteConfig;
 using Microsoft.Extensions.Configuration;
@@ -9,6 +14,16 @@ namespace Contrail.Platform.Local.Composition;
 /// <summary>The settings sections of the outside services, bound and checked together, with the composition's adjustments applied.</summary>
 public sealed record ServiceSettings(AdsSimulationSettings Ads, AdUnitIdentifiers AdUnits, RemoteConfigSettings RemoteConfig, BootstrapSettings Bootstrap)
 {
+    public EndpointsSettings Endpoints { get; init; } = new();
+
+    public AppSettings App { get; init; } = new();
+
+    public string ContactEmail { get; init; } = string.Empty;
+
+    public AdvertisingIdSettings AdvertisingId { get; init; } = new();
+
+    public NetworkSettings Network { get; init; } = new();
+
     /// <summary>Binds every section; a section that cannot be used throws <see cref="ServiceSettingsException"/> with every reason.</summary>
     public static ServiceSettings Read(IConfiguration configuration, CompositionOverrides overrides)
     {
@@ -31,13 +46,37 @@ public sealed record ServiceSettings(AdsSimulationSettings Ads, AdUnitIdentifier
         var remote = Read<RemoteConfigSettings>(configuration, "RemoteConfig") ?? new RemoteConfigSettings();
         var bootstrap = Read<BootstrapSettings>(configuration, "Bootstrap") ?? new BootstrapSettings();
         var units = Read<AdUnitIdentifiers>(configuration, "Ads:Units") ?? new AdUnitIdentifiers();
-        var errors = simulation.Validate().Concat(remote.Validate()).Concat(bootstrap.Validate()).ToList();
+        var endpoints = Read<EndpointsSettings>(configuration, "Endpoints") ?? new EndpointsSettings();
+        var app = Read<AppSettings>(configuration, "App") ?? new AppSettings();
+        var advertisingId = Read<AdvertisingIdSettings>(configuration, AdvertisingIdSettings.SectionName) ?? new AdvertisingIdSettings();
+        var network = (Read<NetworkSettings>(configuration, "Network") ?? new NetworkSettings()) with
+        {
+            ExtraInterfaceNames = Names(configuration.GetSection("Vpn:ExtraInterfaceNames")),
+        };
+        var appErrors = new List<string>();
+        SettingsValidation.Validate(app, "App", appErrors);
+        var errors = simulation.Validate().Concat(remote.Validate()).Concat(bootstrap.Validate())
+            .Concat(endpoints.Validate()).Concat(appErrors).Concat(advertisingId.Validate()).Concat(network.Validate()).ToList();
         if (errors.Count > 0)
         {
             throw new ServiceSettingsException(string.Join(Environment.NewLine, errors));
         }
 
-        return new ServiceSettings(simulation, units, remote, bootstrap);
+        return new ServiceSettings(simulation, units, remote, bootstrap)
+        {
+            Endpoints = endpoints,
+            App = app,
+            ContactEmail = configuration["Consent:ContactEmail"]?.Trim() ?? string.Empty,
+            AdvertisingId = advertisingId,
+            Network = network,
+        };
+    }
+
+    /// <summary>A list of names: array items, or one value with commas.</summary>
+    private static IReadOnlyList<string> Names(IConfigurationSection section)
+    {
+        var values = section.Value is { } single ? [single] : section.GetChildren().Select(c => c.Value ?? string.Empty);
+        return values.SelectMany(v => v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)).ToList();
     }
 
     private static T? Read<T>(IConfiguration configuration, string section)

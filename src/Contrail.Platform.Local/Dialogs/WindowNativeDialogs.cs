@@ -12,7 +12,8 @@ namespace Contrail.Platform.Local.Dialogs;
 public sealed class WindowNativeDialogs : INativeDialogPlugin
 {
     /// <summary>Above every screen of the game, the ads and the VPN overlay.</summary>
-    public const int SORTING_ORDER = 30000;
+    // Above everything the game draws (its topmost canvas, the VPN overlay, is 32767): a platform dialog sits over the app.
+    public const int SORTING_ORDER = 40000;
 
     private NativeDialogCanvas? _canvas;
 

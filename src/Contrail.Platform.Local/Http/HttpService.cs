@@ -43,7 +43,7 @@ public sealed class HttpService : IHttpService, IDisposable
             var body = await ReadBoundedAsync(stream, cap, cancel).ConfigureAwait(false);
             return body is null
                 ? TooLarge(cap)
-                : HttpResult.Answer((int)response.StatusCode, Decode(body, response.Content.Headers.ContentType?.CharSet));
+                : HttpResult.Answer((int)response.StatusCode, Decode(body, response.Content.Headers.ContentType?.CharSet)) with { ContentType = response.Content.Headers.ContentType?.ToString() };
         });
 
     public Task<HttpResult> DownloadAsync(HttpRequest request, Stream destination, Action<long, long>? progress = null, CancellationToken cancellationToken = default)

@@ -266,6 +266,7 @@ public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnet
             // answer arriving after the manager started itself) brings the new units up here,
             // with the new consent, instead of leaving the disposed ones in place.
             Log("AdUnits Inited!");
+            PassConsentBeforeUnits();
             settings.Initialize(_gdprConcent, this);
         }
 
@@ -600,8 +601,13 @@ public sealed class AdNetworksManager : SingletonMono<AdNetworksManager>, IAdnet
             _isRevenueSubscribed = true;
         }
 
+        PassConsentBeforeUnits();
         _adsSettingsToUse?.Initialize(_gdprConcent, this);
     }
+
+    // The units load as soon as they are initialized, so the network must already know the answer:
+    // the routine that passes it one frame later would come too late for those first requests.
+    private void PassConsentBeforeUnits() => MaxSdk.Current.SetHasUserConsent(_gdprConcent);
 
     private void InitializeIfAlive(AdsSettings? settings, bool GDPRConsent)
     {

@@ -86,6 +86,8 @@ public static class GameScene
         // Interstitials and rewarded videos show through it (with its "Ad break" countdown when the
         // unit asks for one); the game stands still from the screen's rise to the ad's close.
         Contrail.Ads.Screens.LoadingScreenPopup.Create(isTimeStop: true);
+
+        FrameworkObjects.Build(world);
     }
 
     private static void BuildSounds()

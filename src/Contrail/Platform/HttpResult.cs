@@ -8,6 +8,9 @@ namespace Contrail.Platform;
 public sealed record HttpResult(HttpOutcome Outcome, int StatusCode, string Body, string? Error)
 {
     /// <summary>An answer with a 2xx status.</summary>
+    /// <summary>The answer's content type as sent (for the log), when there was an answer.</summary>
+    public string? ContentType { get; init; }
+
     public bool IsSuccess => Outcome == HttpOutcome.Completed && StatusCode is >= 200 and <= 299;
 
     public static HttpResult Answer(int statusCode, string body) => new(HttpOutcome.Completed, statusCode, body, null);

@@ -1,0 +1,12 @@
+using System.ComponentModel.DataAnnotations;
+
+namespace Contrail.Platform.Local.App;
+
+/// <summary>The section "App" of the settings: who the application is.</summary>
+public sealed record AppSettings
+{
+    [Required(AllowEmptyStrings = false, ErrorMessage = "The setting \"App:PackageIdentifier\" must not be empty.")]
+    public string PackageIdentifier { get; init; } = "games.marrowlight.contrail";
+
+    public string CompanyName { get; init; } = "Marrowlight";
+}

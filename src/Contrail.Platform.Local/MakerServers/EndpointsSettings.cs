@@ -1,0 +1,46 @@
+using Contrail.Platform.Local.Http;
+
+namespace Contrail.Platform.Local.MakerServers;
+
+/// <summary>
+/// The section "Endpoints" of the settings: the absolute addresses of the maker's servers. An empty
+/// one is the embedded server's. Addresses off this machine must be https.
+/// </summary>
+public sealed record EndpointsSettings
+{
+    public string ConsentData { get; init; } = string.Empty;
+
+    public string PublisherConsentData { get; init; } = string.Empty;
+
+    public string VpnCheck { get; init; } = string.Empty;
+
+    public IReadOnlyList<string> Validate()
+    {
+        var errors = new List<string>();
+        Check(ConsentData, "Endpoints:ConsentData", errors);
+        Check(PublisherConsentData, "Endpoints:PublisherConsentData", errors);
+        Check(VpnCheck, "Endpoints:VpnCheck", errors);
+        return errors;
+    }
+
+    /// <summary>Whether every configured address is on this machine (empty ones are the embedded server's).</summary>
+    public bool AllOnThisMachine =>
+        new[] { ConsentData, PublisherConsentData, VpnCheck }.All(a => a.Length == 0 || (Uri.TryCreate(a, UriKind.Absolute, out var uri) && uri.IsLoopback));
+
+    private static void Check(string address, string setting, List<string> errors)
+    {
+        if (address.Length == 0)
+        {
+            return;
+        }
+
+        if (HttpAddressRule.Check(address, setting) is { } problem)
+        {
+            errors.Add(problem);
+        }
+        else if (address.Contains('?', StringComparison.Ordinal) || address.Contains('#', StringComparison.Ordinal))
+        {
+            errors.Add($"The setting \"{setting}\" must be an address without a query or fragment (got \"{address}\").");
+        }
+    }
+}

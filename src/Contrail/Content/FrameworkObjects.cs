@@ -1,0 +1,42 @@
+using Contrail.Ads;
+using Contrail.Ads.Initializers;
+using Contrail.Consent;
+using Contrail.Content.Screens;
+using Contrail.Engine.Core;
+using Contrail.Vpn;
+
+namespace Contrail.Content;
+
+/// <summary>
+/// The framework's objects of the first scene, in the order their creation steps rely on: the ads
+/// manager (not starting itself: no unit may load before the chain passes), the consent link before
+/// the VPN link that looks it up by name, the VPN gate, the advertising identifier, and the consent
+/// component with its panel.
+/// </summary>
+public static class FrameworkObjects
+{
+    public static void Build(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var managerObject = new GameObject("AdNetworksManager");
+        managerObject.SetActive(false);
+        managerObject.AddComponent<AdNetworksManager>().autoInitialize = false;
+        managerObject.SetActive(true);
+
+        new GameObject("AdNetworksGDPRInitializer").AddComponent<AdNetworksGDPRInitializer>();
+
+        var vpnLink = new GameObject("AdNetworksManagerVpnInitializer");
+        vpnLink.SetActive(false);
+        vpnLink.AddComponent<AdNetworksManagerVpnInitializer>().isAutoInitOnConditions = true;
+        vpnLink.SetActive(true);
+
+        new GameObject("VpnCheckerController").AddComponent<VpnCheckerController>();
+        new GameObject("GAIDGetter").AddComponent<GAIDGetter>();
+
+        var consentObject = new GameObject("GDPRConsent");
+        consentObject.SetActive(false);
+        var consent = consentObject.AddComponent<GDPRConsent>();
+        consent._panel = ConsentLayout.Build(consentObject);
+        consentObject.SetActive(true);
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Contrail.Consent;
+using Contrail.Engine.Core;
+using Contrail.Engine.Rendering;
+using Contrail.Engine.UI;
+using static Contrail.Content.Screens.UiBuilder;
+
+namespace Contrail.Content.Screens;
+
+/// <summary>
+/// The consent panel, under the consent component's object: main text, the analytics and ads
+/// toggles with their partners, the scrolling link list and the confirm button. It is drawn above
+/// the VPN gate's overlay, because the gate waits for the answer given here.
+/// </summary>
+internal static class ConsentLayout
+{
+    /// <summary>Above the VPN overlay (32767), below the platform's own dialogs.</summary>
+    public const int SORTING_ORDER = 32768;
+
+    private const float LINE_HEIGHT = 46f;
+    private const int VISIBLE_LINES = 7;
+
+    public static GDPRPanel Build(GameObject consentObject)
+    {
+        var root = Screen("GDPRPanel", SORTING_ORDER);
+        root.Transform.SetParent(consentObject.Transform);
+        var panel = root.AddComponent<GDPRPanel>();
+        Backdrop(root);
+        var box = Panel(root, "Box", Middle, Vector2.Zero, new Vector2(1000f, 1780f)).GameObject;
+
+        Label(box, "Title", "Your privacy", 80f, Palette.Pencil, Top, new Vector2(0f, -80f), new Vector2(900f, 110f));
+        panel._textMain = Label(box, "MainText", GdprDefaultTexts.MainText(string.Empty), 36f, Palette.Pencil, Top, new Vector2(0f, -420f), new Vector2(900f, 540f), TextAlign.UpperLeft);
+
+        panel._toggleAnalytics = Toggle(box, "AnalyticsToggle", new Vector2(-400f, 220f));
+        Label(box, "AnalyticsCaption", "Analytics by:", 40f, Palette.Ink, Middle, new Vector2(60f, 270f), new Vector2(780f, 60f), TextAlign.MiddleLeft);
+        panel._textAnalytics = Label(box, "AnalyticsText", GdprDefaultTexts.ANALYTICS_TEXT, 32f, Palette.Pencil, Middle, new Vector2(60f, 185f), new Vector2(780f, 110f), TextAlign.UpperLeft);
+
+        panel._toggleAds = Toggle(box, "AdsToggle", new Vector2(-400f, 20f));
+        Label(box, "AdsCaption", "Personalised ads by:", 40f, Palette.Ink, Middle, new Vector2(60f, 70f), new Vector2(780f, 60f), TextAlign.MiddleLeft);
+        panel._textAds = Label(box, "AdsText", GdprDefaultTexts.ADS_TEXT, 32f, Palette.Pencil, Middle, new Vector2(60f, -30f), new Vector2(780f, 150f), TextAlign.UpperLeft);
+
+        var list = Rect(box, "Links", Middle, new Vector2(-40f, -300f), new Vector2(820f, VISIBLE_LINES * LINE_HEIGHT));
+        panel._rectTransformParent = list;
+        panel.lineHeight = LINE_HEIGHT;
+        panel.visibleLines = VISIBLE_LINES;
+        panel.linkTemplate = LinkTemplate(list.GameObject);
+        Button(box, "ScrollUp", "UP", Middle, new Vector2(440f, -200f), new Vector2(100f, 90f), () => panel.ScrollBy(-3), fontSize: 34f);
+        Button(box, "ScrollDown", "DOWN", Middle, new Vector2(440f, -400f), new Vector2(100f, 90f), () => panel.ScrollBy(3), fontSize: 30f);
+
+        Button(box, "ConfirmButton", "CONFIRM", Bottom, new Vector2(0f, 120f), new Vector2(560f, 160f), panel.Accept, Palette.Highlighter, 70f);
+        return panel;
+    }
+
+    private static Toggle Toggle(GameObject parent, string name, Vector2 position)
+    {
+        var image = Picture(parent, name, UiArt.Button(new Vector2(110f, 110f), Palette.Paper), Middle, position, new Vector2(110f, 110f), takesPointer: true);
+        var toggle = image.GameObject.AddComponent<Toggle>();
+        toggle.TargetGraphic = image;
+        var mark = Picture(image.GameObject, "Check", UiArt.Plain(), Middle, Vector2.Zero, new Vector2(64f, 64f));
+        mark.Color = Palette.Ink;
+        toggle.Graphic = mark;
+        toggle.SetIsOnWithoutNotify(false);
+        return toggle;
+    }
+
+    private static GdprLinkButton LinkTemplate(GameObject list)
+    {
+        var go = UiElements.Element("LinkLine", list, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, LINE_HEIGHT));
+        go.SetActive(false);
+        var text = go.AddComponent<Text>();
+        text.FontSize = 30f;
+        text.Color = Palette.Ink;
+        text.Alignment = TextAlign.MiddleLeft;
+        var button = go.AddComponent<Button>();
+        button.TargetGraphic = text;
+        var line = go.AddComponent<GdprLinkButton>();
+        line.isLink = true;
+        return line;
+    }
+}

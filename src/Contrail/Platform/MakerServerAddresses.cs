@@ -1,0 +1,10 @@
+namespace Contrail.Platform;
+
+/// <summary>
+/// The absolute addresses of the maker's servers: the maker's consent document, the publisher's
+/// consent document and the VPN check. An empty address means the server is not available.
+/// </summary>
+public sealed record MakerServerAddresses(string ConsentData, string PublisherConsentData, string VpnCheck)
+{
+    public static readonly MakerServerAddresses None = new(string.Empty, string.Empty, string.Empty);
+}
