@@ -48,4 +48,8 @@ public sealed record CompositionOverrides
     public INetworkReachability? Reachability { get; init; }
 
     public Random? Random { get; init; }
+
+    public ISocialSdk? Social { get; init; }
+
+    public IInAppReviewService? Review { get; init; }
 }

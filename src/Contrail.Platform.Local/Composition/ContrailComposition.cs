@@ -10,6 +10,8 @@ using Contrail.Platform.Local.Dialogs;
 using Contrail.Platform.Local.Http;
 using Contrail.Platform.Local.Preferences;
 using Contrail.Platform.Local.RemoteConfig;
+using Contrail.Platform.Local.Review;
+using Contrail.Platform.Local.Social;
 using Microsoft.Extensions.Configuration;
 
 namespace Contrail.Platform.Local.Composition;
@@ -70,6 +72,8 @@ public static class ContrailComposition
         services.Register(overrides.Bootstrap ?? new LocalServiceBootstrap(settings.Bootstrap));
         services.Register(remote);
         services.Register(overrides.Analytics ?? new JsonLinesAnalyticsService(overrides.DataFolder, clock));
+        services.Register(overrides.Social ?? new LocalSocialSdk(overrides.DataFolder, clock));
+        services.Register(overrides.Review ?? new LocalReviewService(settings.Review));
 
         if (file is not null)
         {

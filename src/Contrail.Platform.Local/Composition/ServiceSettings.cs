@@ -2,6 +2,7 @@ using Contrail.Ads;
 using Contrail.Platform.Local.Ads;
 using Contrail.Platform.Local.Bootstrap;
 using Contrail.Platform.Local.RemoteConfig;
+using Contrail.Platform.Local.Review;
 using Microsoft.Extensions.Configuration;
 
 namespace Contrail.Platform.Local.Composition;
@@ -9,6 +10,9 @@ namespace Contrail.Platform.Local.Composition;
 /// <summary>The settings sections of the outside services, bound and checked together, with the composition's adjustments applied.</summary>
 public sealed record ServiceSettings(AdsSimulationSettings Ads, AdUnitIdentifiers AdUnits, RemoteConfigSettings RemoteConfig, BootstrapSettings Bootstrap)
 {
+    /// <summary>How the in-app review stand-in answers.</summary>
+    public ReviewSettings Review { get; init; } = new();
+
     /// <summary>Binds every section; a section that cannot be used throws <see cref="ServiceSettingsException"/> with every reason.</summary>
     public static ServiceSettings Read(IConfiguration configuration, CompositionOverrides overrides)
     {
@@ -31,13 +35,14 @@ public sealed record ServiceSettings(AdsSimulationSettings Ads, AdUnitIdentifier
         var remote = Read<RemoteConfigSettings>(configuration, "RemoteConfig") ?? new RemoteConfigSettings();
         var bootstrap = Read<BootstrapSettings>(configuration, "Bootstrap") ?? new BootstrapSettings();
         var units = Read<AdUnitIdentifiers>(configuration, "Ads:Units") ?? new AdUnitIdentifiers();
-        var errors = simulation.Validate().Concat(remote.Validate()).Concat(bootstrap.Validate()).ToList();
+        var review = Read<ReviewSettings>(configuration, ReviewSettings.SectionName) ?? new ReviewSettings();
+        var errors = simulation.Validate().Concat(remote.Validate()).Concat(bootstrap.Validate()).Concat(review.Validate()).ToList();
         if (errors.Count > 0)
         {
             throw new ServiceSettingsException(string.Join(Environment.NewLine, errors));
         }
 
-        return new ServiceSettings(simulation, units, remote, bootstrap);
+        return new ServiceSettings(simulation, units, remote, bootstrap) { Review = review };
     }
 
     private static T? Read<T>(IConfiguration configuration, string section)
