@@ -23,10 +23,17 @@ public sealed class JsonLinesAnalyticsService : IAnalyticsService
     /// <param name="dataFolder">Where the event file goes.</param>
     /// <param name="clock">The wall clock the events are stamped with (the world's registered one).</param>
     public JsonLinesAnalyticsService(string dataFolder, TimeProvider clock)
+        : this(dataFolder, FileName, clock)
+    {
+    }
+
+    /// <summary>The same lines in another file of the data folder (the social SDK's own events).</summary>
+    internal JsonLinesAnalyticsService(string dataFolder, string fileName, TimeProvider clock)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataFolder);
+        ArgumentException.ThrowIfNullOrWhiteSpace(fileName);
         ArgumentNullException.ThrowIfNull(clock);
-        FilePath = Path.Combine(dataFolder, FileName);
+        FilePath = Path.Combine(dataFolder, fileName);
         _clock = clock;
     }
 

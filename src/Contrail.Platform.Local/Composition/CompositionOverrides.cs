@@ -64,4 +64,7 @@ public sealed record CompositionOverrides
     /// they could not start); the Endpoints:* settings left empty point there. Null: none is started.
     /// </summary>
     public Task<Uri?>? EmbeddedServer { get; init; }
+    public ISocialSdk? Social { get; init; }
+
+    public IInAppReviewService? Review { get; init; }
 }

@@ -14,6 +14,8 @@ using Contrail.Platform.Local.Dialogs;
 using Contrail.Platform.Local.Http;
 using Contrail.Platform.Local.Preferences;
 using Contrail.Platform.Local.RemoteConfig;
+using Contrail.Platform.Local.Review;
+using Contrail.Platform.Local.Social;
 using Microsoft.Extensions.Configuration;
 
 namespace Contrail.Platform.Local.Composition;
@@ -81,6 +83,8 @@ public static class ContrailComposition
         services.Register(overrides.UrlOpener ?? new SystemUrlOpener(headless: overrides.Mode == HostMode.Headless));
         services.Register(overrides.MakerServers ?? new MakerServerEndpoints(settings.Endpoints, overrides.EmbeddedServer));
         services.Register(new ConsentContact(settings.ContactEmail));
+        services.Register(overrides.Social ?? new LocalSocialSdk(overrides.DataFolder, clock));
+        services.Register(overrides.Review ?? new LocalReviewService(settings.Review));
 
         if (file is not null)
         {

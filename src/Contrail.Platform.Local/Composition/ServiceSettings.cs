@@ -7,6 +7,7 @@ using Contrail.Platform.Local.MakerServers;
 using Contrail.Platform.Local.Network;
 using Contrail.Platform.Local.Bootstrap;
 using Contrail.Platform.Local.RemoteConfig;
+using Contrail.Platform.Local.Review;
 using Microsoft.Extensions.Configuration;
 
 namespace Contrail.Platform.Local.Composition;
@@ -23,6 +24,9 @@ public sealed record ServiceSettings(AdsSimulationSettings Ads, AdUnitIdentifier
     public AdvertisingIdSettings AdvertisingId { get; init; } = new();
 
     public NetworkSettings Network { get; init; } = new();
+
+    /// <summary>How the in-app review stand-in answers.</summary>
+    public ReviewSettings Review { get; init; } = new();
 
     /// <summary>Binds every section; a section that cannot be used throws <see cref="ServiceSettingsException"/> with every reason.</summary>
     public static ServiceSettings Read(IConfiguration configuration, CompositionOverrides overrides)
@@ -46,6 +50,7 @@ public sealed record ServiceSettings(AdsSimulationSettings Ads, AdUnitIdentifier
         var remote = Read<RemoteConfigSettings>(configuration, "RemoteConfig") ?? new RemoteConfigSettings();
         var bootstrap = Read<BootstrapSettings>(configuration, "Bootstrap") ?? new BootstrapSettings();
         var units = Read<AdUnitIdentifiers>(configuration, "Ads:Units") ?? new AdUnitIdentifiers();
+        var review = Read<ReviewSettings>(configuration, ReviewSettings.SectionName) ?? new ReviewSettings();
         var endpoints = Read<EndpointsSettings>(configuration, "Endpoints") ?? new EndpointsSettings();
         var app = Read<AppSettings>(configuration, "App") ?? new AppSettings();
         var advertisingId = Read<AdvertisingIdSettings>(configuration, AdvertisingIdSettings.SectionName) ?? new AdvertisingIdSettings();
@@ -56,7 +61,7 @@ public sealed record ServiceSettings(AdsSimulationSettings Ads, AdUnitIdentifier
         var appErrors = new List<string>();
         SettingsValidation.Validate(app, "App", appErrors);
         var errors = simulation.Validate().Concat(remote.Validate()).Concat(bootstrap.Validate())
-            .Concat(endpoints.Validate()).Concat(appErrors).Concat(advertisingId.Validate()).Concat(network.Validate()).ToList();
+            .Concat(endpoints.Validate()).Concat(appErrors).Concat(advertisingId.Validate()).Concat(network.Validate()).Concat(review.Validate()).ToList();
         if (errors.Count > 0)
         {
             throw new ServiceSettingsException(string.Join(Environment.NewLine, errors));
@@ -64,6 +69,7 @@ public sealed record ServiceSettings(AdsSimulationSettings Ads, AdUnitIdentifier
 
         return new ServiceSettings(simulation, units, remote, bootstrap)
         {
+            Review = review,
             Endpoints = endpoints,
             App = app,
             ContactEmail = configuration["Consent:ContactEmail"]?.Trim() ?? string.Empty,

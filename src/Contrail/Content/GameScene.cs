@@ -79,6 +79,13 @@ public static class GameScene
         new GameObject("RateManager").AddComponent<RateManager>();
         new GameObject("ShareManager").AddComponent<ShareManager>();
 
+        // Made with the scene, so the delay before the first review prompt counts from the start.
+        new GameObject("RateUsPopupController").AddComponent<RateUsPopupController>();
+
+        // Counts banner loads and full-screen shows per unit and hides banners over their daily cap;
+        // the game calls the ads manager directly, so only this passive side acts.
+        new GameObject("AdNetworksManagerCap").AddComponent<Contrail.Ads.AdNetworksManagerCap>();
+
         // The offer's own panel first: the controller it makes is the one the run asks for.
         Contrail.Screens.OneMoreChance.OneMoreChanceLayout.Build(world);
         Contrail.Content.Screens.ScreenLayouts.Build(world);

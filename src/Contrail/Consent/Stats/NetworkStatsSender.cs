@@ -16,4 +16,7 @@ public sealed class NetworkStatsSender : SingletonMono<NetworkStatsSender>
 
     public void SubmitScoreAmount(int score, int amount, bool isNewRecord = true) =>
         Log.Info($"{LOG_PREFIX}score report dropped (score={score}, amount={amount}, is_new_record={isNewRecord})");
+
+    public void SubmitCustomStats(IReadOnlyList<KeyValuePair<string, string>> stats, bool isNewRecord = true) =>
+        Log.Info($"{LOG_PREFIX}report dropped ({string.Join(", ", stats.Select(p => p.Key + "=" + p.Value))}, is_new_record={isNewRecord})");
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Contrail.Engine.Core;
+using Contrail.Prompts.SocialLogin;
 using Contrail.Screens.Animation;
 using Contrail.Screens.Menus;
 using static Contrail.Content.Screens.UiBuilder;
@@ -34,6 +35,20 @@ internal static class MainMenuLayout
         var rate = Button(root, "RateButton", "RATE", Bottom, new Vector2(180f, 230f), new Vector2(320f, 150f), menu.OnRateButtonClick, fontSize: 64f);
         PopIn(rate, 0.4f);
         Button(root, "PrivacyButton", "PRIVACY", Bottom, new Vector2(0f, 85f), new Vector2(300f, 100f), () => Contrail.Consent.GDPRConsent.instance?.ShowPrivacyOptions(), fontSize: 44f);
+        BuildSocialLogin(root);
         return menu;
+    }
+
+    /// <summary>
+    /// The social login button under the scores. It shows on the desktop without a remote document
+    /// (the switch's default is on) and hides for good after one successful login.
+    /// </summary>
+    private static void BuildSocialLogin(GameObject root)
+    {
+        var size = new Vector2(560f, 120f);
+        var holder = Rect(root, "FacebookLogin", Top, new Vector2(0f, -900f), size).GameObject;
+        var login = holder.AddComponent<VesFacebookLoginButton>();
+        login.remoteStateDefault = true;
+        Button(holder, "LoginButton", "LOG IN", Middle, Vector2.Zero, size, login.Login, Palette.Paper, 56f);
     }
 }

@@ -27,6 +27,8 @@ public sealed class MobileNativePopupsController : SingletonMono<MobileNativePop
 
     private readonly Queue<Action> _msgQueue = new();
 
+    private string? _packageIdentifier;
+
     static MobileNativePopupsController()
     {
         WorldStatics.Register(static () => _isShowingNow = false);
@@ -45,8 +47,15 @@ public sealed class MobileNativePopupsController : SingletonMono<MobileNativePop
     /// <summary>The store's details page address, to which "?id=" and the package identifier are added.</summary>
     public string storeDetailsAddress { get; set; } = DEFAULT_STORE_DETAILS_ADDRESS;
 
-    /// <summary>The app's package identifier, as the store knows it.</summary>
-    public string packageIdentifier { get; set; } = string.Empty;
+    /// <summary>
+    /// The app's package identifier, as the store knows it: the one set here, else the app services'
+    /// of the current world, else empty.
+    /// </summary>
+    public string packageIdentifier
+    {
+        get => _packageIdentifier ?? CurrentServices.Find<IAppServices>()?.PackageIdentifier ?? string.Empty;
+        set => _packageIdentifier = value;
+    }
 
     /// <summary>The store's app-details page of this app.</summary>
     public string appLink => storeDetailsAddress + "?id=" + Uri.EscapeDataString(packageIdentifier);

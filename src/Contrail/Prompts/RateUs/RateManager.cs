@@ -1,12 +1,10 @@
 using Contrail.Engine.Core;
 using Contrail.Engine.Logging;
+using Contrail.Platform;
 
 namespace Contrail.Prompts.RateUs;
 
-/// <summary>
-/// The main menu's rate button: the game's store page. This build has no way to open an address
-/// in the player's browser, so the page is named in the log instead.
-/// </summary>
+/// <summary>The main menu's rate button: opens the game's store page in the player's browser.</summary>
 public sealed class RateManager : Component
 {
     public string androidAppStoreUrl = string.Empty;
@@ -21,8 +19,24 @@ public sealed class RateManager : Component
 
     public static RateManager? instance { get; private set; }
 
-    public void rateGame() =>
-        Log.Info(string.IsNullOrEmpty(androidAppStoreUrl) ? "Store page: none set" : "Store page: " + androidAppStoreUrl);
+    public void rateGame()
+    {
+        if (string.IsNullOrEmpty(androidAppStoreUrl))
+        {
+            Log.Info("Store page: none set");
+            return;
+        }
+
+        var opener = CurrentServices.Find<IUrlOpener>();
+        if (opener is null)
+        {
+            // A world without a way to open addresses: the page is named in the log instead.
+            Log.Info("Store page: " + androidAppStoreUrl);
+            return;
+        }
+
+        opener.Open(androidAppStoreUrl);
+    }
 
     protected override void Awake() => instance = this;
 }

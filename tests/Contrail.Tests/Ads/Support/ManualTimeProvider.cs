@@ -13,4 +13,6 @@ public sealed class ManualTimeProvider(DateTimeOffset start) : TimeProvider
     public override DateTimeOffset GetUtcNow() => _now;
 
     public void Advance(double seconds) => _now = _now.AddSeconds(seconds);
+
+    public void Set(DateTimeOffset now) => _now = now;
 }

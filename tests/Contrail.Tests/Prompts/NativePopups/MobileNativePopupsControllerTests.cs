@@ -1,5 +1,6 @@
 using Contrail.Engine.Core;
 using Contrail.Engine.Logging;
+using Contrail.Platform;
 using Contrail.Prompts.NativePopups;
 
 namespace Contrail.Tests.Prompts.NativePopups;
@@ -215,6 +216,25 @@ public class MobileNativePopupsControllerTests
         Assert.Equal("next", dialogs.Last.Title);
     }
 
+    [Theory]
+    [InlineData("com.example.contrail", "market://details?id=com.example.contrail")]
+    [InlineData(null, "market://details?id=")]
+    public void The_rate_dialogs_store_link_carries_the_package_identifier_of_the_app_services(string? package, string link)
+    {
+        var world = new World();
+        using var dialogs = new RecordingDialogPlugin();
+        if (package is not null)
+        {
+            world.Services.Register<IAppServices>(new NamedApp(package));
+        }
+
+        var popups = MobileNativePopupsController.instance!;
+        world.Step(Step);
+        popups.ShowRate("Rate us", "Like it?", "Rate", "No", "Later");
+
+        Assert.Equal(link, dialogs.Last.StoreAddress);
+    }
+
     [Fact]
     public void A_callers_action_that_throws_still_closes_the_dialog_for_the_ones_behind_it()
     {
@@ -269,6 +289,19 @@ public class MobileNativePopupsControllerTests
         for (var i = 0; i < count; i++)
         {
             world.Step(Step);
+        }
+    }
+
+    private sealed class NamedApp(string package) : IAppServices
+    {
+        public string PackageIdentifier => package;
+
+        public string CompanyName => "Example";
+
+        public bool UsageStatisticsEnabled { get; set; }
+
+        public void Quit()
+        {
         }
     }
 }
