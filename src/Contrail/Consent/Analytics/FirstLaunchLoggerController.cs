@@ -51,12 +51,12 @@ public sealed class FirstLaunchLoggerController : Component
 
     public bool isFirstLaunch { get; private set; }
 
-    /// <summary>Seconds from 1970-01-01 to 00:00:00 of <paramref name="utcNow"/>'s UTC date.</summary>
-    public static int UnixTimeOfUtcMidnight(DateTimeOffset utcNow)
-    {
-        var midnight = new DateTimeOffset(utcNow.UtcDateTime.Date, TimeSpan.Zero);
-        return checked((int)midnight.ToUnixTimeSeconds());
-    }
+    /// <summary>
+    /// Seconds from 1970-01-01 to 00:00:00 of <paramref name="utcNow"/>'s UTC date. A 64-bit number:
+    /// the same value as a 32-bit one until 2038, and no overflow for a clock set past it.
+    /// </summary>
+    public static long UnixTimeOfUtcMidnight(DateTimeOffset utcNow) =>
+        new DateTimeOffset(utcNow.UtcDateTime.Date, TimeSpan.Zero).ToUnixTimeSeconds();
 
     public void Submit()
     {
