@@ -63,6 +63,9 @@ public sealed class NetworkStatsSender : GdprDependAnalyticsService<NetworkStats
     /// <summary>Drop, instead of adding up, the scores offered during the cooldown.</summary>
     public bool _isIgnoreOnCooldown { get; set; }
 
+    /// <summary>How long one report may take, answer included.</summary>
+    public TimeSpan requestTimeout { get; set; } = REQUEST_TIMEOUT;
+
     /// <summary>Requests sent and not yet ended.</summary>
     public int requestsInFlight => _requestsInFlight;
 
@@ -330,7 +333,7 @@ public sealed class NetworkStatsSender : GdprDependAnalyticsService<NetworkStats
             yield break;
         }
 
-        var request = new HttpRequest(url) { Timeout = REQUEST_TIMEOUT, MaxBodyBytes = MAX_ANSWER_BYTES, Setting = "Endpoints:Stats" };
+        var request = new HttpRequest(url) { Timeout = requestTimeout, MaxBodyBytes = MAX_ANSWER_BYTES, Setting = "Endpoints:Stats" };
         Log("Send Request SENDED");
         _requestsInFlight++;
         Task<HttpResult> pending;

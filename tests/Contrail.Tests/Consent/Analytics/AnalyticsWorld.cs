@@ -19,7 +19,7 @@ internal sealed class AnalyticsWorld : IDisposable
 
     private readonly TestWorld _world;
 
-    public AnalyticsWorld(DateTimeOffset? start = null, IPreferenceStore? store = null)
+    public AnalyticsWorld(DateTimeOffset? start = null, IPreferenceStore? store = null, IHttpService? http = null, string statsBase = StatsBase)
     {
         Store = store ?? new InMemoryPreferenceStore();
         _world = TestWorld.Create(
@@ -27,9 +27,9 @@ internal sealed class AnalyticsWorld : IDisposable
             {
                 AdNetwork = new FakeMaxSdk(),
                 AdvertisingIdPlugin = new SilentAdvertisingIdPlugin(),
-                Http = Http,
+                Http = http ?? Http,
                 Social = Social,
-                MakerServers = new FixedMakerServers(StatsBase),
+                MakerServers = new FixedMakerServers(statsBase),
                 Preferences = Store,
             },
             start: start);
