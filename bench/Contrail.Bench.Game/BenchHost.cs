@@ -17,14 +17,16 @@ internal sealed class BenchHost : IDisposable
 {
     private readonly FileLogSink _fileLog;
     private readonly ComposedWorld _composed;
+    private readonly EmbeddedBackend? _backend;
     private bool _disposed;
 
-    private BenchHost(string dataFolder, FileLogSink fileLog, ComposedWorld composed, AutopilotComponent? pilot)
+    private BenchHost(string dataFolder, FileLogSink fileLog, ComposedWorld composed, AutopilotComponent? pilot, EmbeddedBackend? backend)
     {
         DataFolder = dataFolder;
         _fileLog = fileLog;
         _composed = composed;
         Pilot = pilot;
+        _backend = backend;
     }
 
     public string DataFolder { get; }
@@ -63,9 +65,14 @@ internal sealed class BenchHost : IDisposable
 
         // The program's own start-up, headless: ad intervals count the world's time, so a window
         // benchmark steps a fixed sixtieth of a second per frame, whatever the wall clock does.
-        var composed = DesktopHost.Compose(configuration, hostSettings, dataFolder, HostMode.Headless, unattended: true, seed);
+        // The maker's servers run beside it as they do beside the program, so the reports a run makes
+        // are really sent and stored while it is measured.
+        var backend = DesktopHost.StartBackend(configuration, dataFolder);
+        var composed = DesktopHost.Compose(
+            configuration, hostSettings, dataFolder, HostMode.Headless, unattended: true, seed,
+            new CompositionOverrides { DataFolder = dataFolder, EmbeddedServer = backend?.BaseAddress });
         var pilot = DesktopHost.Populate(composed.World, pauseOnFocusLoss: false, autopilot ? seed : null);
-        return new BenchHost(dataFolder, fileLog, composed, pilot);
+        return new BenchHost(dataFolder, fileLog, composed, pilot, backend);
     }
 
     /// <summary>The host's last steps: the game hears it quits, the preferences reach the disk, the folder goes.</summary>
@@ -79,6 +86,7 @@ internal sealed class BenchHost : IDisposable
         _disposed = true;
         _composed.Shutdown();
         _composed.Dispose();
+        _backend?.Dispose();
         Log.RemoveSink(_fileLog);
         _fileLog.Dispose();
         try

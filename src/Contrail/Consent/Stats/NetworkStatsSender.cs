@@ -69,6 +69,12 @@ public sealed class NetworkStatsSender : GdprDependAnalyticsService<NetworkStats
     /// <summary>Requests sent and not yet ended.</summary>
     public int requestsInFlight => _requestsInFlight;
 
+    /// <summary>Requests sent in this run.</summary>
+    public int requestsSent { get; private set; }
+
+    /// <summary>Requests of this run answered with a 2xx status.</summary>
+    public int requestsAnswered { get; private set; }
+
     /// <summary>The identifier reports carry as game_id: the custom one when set, else the app's package identifier.</summary>
     public string AppIdentifier
     {
@@ -336,6 +342,7 @@ public sealed class NetworkStatsSender : GdprDependAnalyticsService<NetworkStats
         var request = new HttpRequest(url) { Timeout = requestTimeout, MaxBodyBytes = MAX_ANSWER_BYTES, Setting = "Endpoints:Stats" };
         Log("Send Request SENDED");
         _requestsInFlight++;
+        requestsSent++;
         Task<HttpResult> pending;
         try
         {
@@ -363,6 +370,7 @@ public sealed class NetworkStatsSender : GdprDependAnalyticsService<NetworkStats
             yield break;
         }
 
+        requestsAnswered++;
         Log("= Request responce: " + result.Body);
     }
 }
