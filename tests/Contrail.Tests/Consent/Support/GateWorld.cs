@@ -27,7 +27,8 @@ internal sealed class GateWorld : IDisposable
 
     public GateWorld(Action<GateWorld>? before = null)
     {
-        _composed = TestWorld.Create(overrides: o => o with
+        var units = new Dictionary<string, string?> { ["Ads:Units:Banner"] = "B", ["Ads:Units:Interstitial"] = "I", ["Ads:Units:Rewarded"] = "R" };
+        _composed = TestWorld.Create(units, overrides: o => o with
         {
             AdNetwork = Sdk,
             Http = Http,
