@@ -66,11 +66,16 @@ public class VpnGateTests
         Assert.False(gate.Vpn.isTestPassed);
         Assert.False(gate.Manager.IsInitialized);
 
+        // Past the first five seconds the gate also checks on every frame it is idle.
+        gate.Step(4f);
+        Assert.Single(gate.Dialogs.Shown);
         warning.Press(0);
         gate.Step(0.45f);
         Assert.Single(gate.Http.Requests);
+        Assert.Single(gate.Dialogs.Shown);
         gate.Step(0.1f);
         Assert.Equal(2, gate.Http.Requests.Count);
+        Assert.Equal(2, gate.Dialogs.Shown.Count);
         Assert.False(gate.Manager.IsInitialized);
     }
 
