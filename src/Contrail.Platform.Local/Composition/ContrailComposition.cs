@@ -54,6 +54,14 @@ public static class ContrailComposition
             _ => throw new ArgumentOutOfRangeException(nameof(overrides), overrides.Mode, "Unknown host mode."),
         };
         var http = overrides.Http ?? Own(owned, new HttpService());
+        IMakerServers makerServers = overrides.MakerServers ?? new MakerServerEndpoints(settings.Endpoints, overrides.EmbeddedServer);
+        if (overrides.Mode == HostMode.Headless)
+        {
+            // On a fixed clock an answer must not depend on how fast the frames run.
+            http = overrides.Http is null ? new SettledHttpService(http) : http;
+            makerServers = overrides.MakerServers is null ? new SettledMakerServers(makerServers) : makerServers;
+        }
+
         FilePreferenceStore? file = null;
         var preferences = overrides.Preferences ?? (file = new FilePreferenceStore(overrides.DataFolder, clock));
         var remote = overrides.RemoteConfig
@@ -81,7 +89,7 @@ public static class ContrailComposition
         services.Register(overrides.AdvertisingIdPlugin ?? new LocalAdvertisingIdPlugin(world, settings.AdvertisingId, overrides.DataFolder));
         services.Register(overrides.AppServices ?? new LocalAppServices(settings.App));
         services.Register(overrides.UrlOpener ?? new SystemUrlOpener(headless: overrides.Mode == HostMode.Headless));
-        services.Register(overrides.MakerServers ?? new MakerServerEndpoints(settings.Endpoints, overrides.EmbeddedServer));
+        services.Register(makerServers);
         services.Register(new ConsentContact(settings.ContactEmail));
         services.Register(overrides.Social ?? new LocalSocialSdk(overrides.DataFolder, clock));
         services.Register(overrides.Review ?? new LocalReviewService(settings.Review));

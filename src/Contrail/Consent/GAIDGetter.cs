@@ -28,6 +28,8 @@ public sealed class GAIDGetter : SingletonMono<GAIDGetter>
     private static readonly Queue<Action?> _q = new();
 
     private readonly WaitForSeconds _consentWait = new(0.1f);
+    private int _gaidLookups;
+    private int _appSetIdLookups;
     private readonly WaitForSeconds _retryWait = new(5f);
 
     static GAIDGetter()
@@ -107,7 +109,7 @@ public sealed class GAIDGetter : SingletonMono<GAIDGetter>
         Log("Error retrieving gaid: " + errorMessage);
         _isAdIdRetrieving = false;
         _isAdverisingIdSet = false;
-        StartCoroutine(RetryLater(_RetrieveGaid));
+        StartCoroutine(RetryLater(_RetrieveGaid, () => _gaidLookups, "Advertising id already set or in progress"));
     }
 
     public void SubmitAppSetId(string value)
@@ -123,7 +125,7 @@ public sealed class GAIDGetter : SingletonMono<GAIDGetter>
         Log("Error: retrieving AppSetId: " + errorMessage);
         _isAppSetIdRetrieving = false;
         _isAppSetIdSet = false;
-        StartCoroutine(RetryLater(_RetrieveAppSetId));
+        StartCoroutine(RetryLater(_RetrieveAppSetId, () => _appSetIdLookups, "AppSetId id already set or in progress"));
     }
 
     public void Log(string msg, bool isSensitiveData = false, [CallerFilePath] string callerFilePath = "")
@@ -191,6 +193,7 @@ public sealed class GAIDGetter : SingletonMono<GAIDGetter>
         }
 
         _isAdIdRetrieving = true;
+        _gaidLookups++;
         Log("Call GetGaid... name: " + GameObject.Name);
         plugin.GetGaid(GameObject.Name);
     }
@@ -212,6 +215,7 @@ public sealed class GAIDGetter : SingletonMono<GAIDGetter>
 
         _isAppSetIdSet = false;
         _isAppSetIdRetrieving = true;
+        _appSetIdLookups++;
         Log("Call GetAppSetId... name: " + GameObject.Name);
         plugin.GetAppSetId(GameObject.Name);
     }
@@ -241,10 +245,21 @@ public sealed class GAIDGetter : SingletonMono<GAIDGetter>
         CheckTasksExec();
     }
 
-    private IEnumerator RetryLater(Action retrieve)
+    /// <summary>
+    /// Retries 5 s after an error, unless a lookup was started meanwhile (work queued restarts one):
+    /// that lookup has its own retry, and two would each start one more at every error.
+    /// </summary>
+    private IEnumerator RetryLater(Action retrieve, Func<int> lookups, string startedMeanwhile)
     {
         Log("Retry in 5 seconds...");
+        var before = lookups();
         yield return _retryWait;
+        if (lookups() != before)
+        {
+            Log(startedMeanwhile);
+            yield break;
+        }
+
         retrieve();
     }
 

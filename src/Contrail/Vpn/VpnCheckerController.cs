@@ -49,6 +49,7 @@ public sealed class VpnCheckerController : SingletonMono<VpnCheckerController>
     private ServerResponseData _severData = new();
     private bool _isCheckQueued;
     private bool _isMessagePending;
+    private bool _isTryAgainPending;
 
     /// <summary>Told the new value whenever <see cref="isTestPassed"/> changes. Adding and removing are compare-and-swap.</summary>
     public event Action<bool>? onTestPassedChanged;
@@ -181,9 +182,14 @@ public sealed class VpnCheckerController : SingletonMono<VpnCheckerController>
     public void TryAgain()
     {
         Log("Try again click");
+
+        // Until the re-check, the per-frame poll keeps still: it would find the old answer once the
+        // dialog has closed and put the warning up again without asking the server.
+        _isTryAgainPending = true;
         Coroutines.ActionDelayed(
             () =>
             {
+                _isTryAgainPending = false;
                 if (this.IsAlive())
                 {
                     isDataRetrieved = false;
@@ -227,7 +233,7 @@ public sealed class VpnCheckerController : SingletonMono<VpnCheckerController>
     protected override void Update()
     {
         // A dialog of ours that waits in the dialog queue counts as showing: else each frame would queue another.
-        if (!_isTestPassed && !isShowingMessage && !_isMessagePending && !isRetrievingData && Time.Time > POLL_AFTER)
+        if (!_isTestPassed && !isShowingMessage && !_isMessagePending && !_isTryAgainPending && !isRetrievingData && Time.Time > POLL_AFTER)
         {
             Check();
         }

@@ -101,6 +101,9 @@ public sealed class PlayThroughTests : IClassFixture<XvfbDisplay>
             ["CONTRAIL_RemoteConfig__Source"] = remote,
             ["CONTRAIL_Ads__Simulation__AutoCloseSeconds"] = "3",
             ["CONTRAIL_Ads__Simulation__Rewarded__FillRate"] = "1",
+
+            // This play is about the run; the consent panel has tests of its own.
+            ["CONTRAIL_Ads__Simulation__ConsentDialogState"] = "DoesNotApply",
         };
     }
 }

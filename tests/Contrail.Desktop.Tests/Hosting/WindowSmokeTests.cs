@@ -43,22 +43,27 @@ public sealed class WindowSmokeTests : IClassFixture<XvfbDisplay>, IDisposable
         {
             Assert.Equal((Width, Height), (image.Width, image.Height));
             var samples = Grid(image, 0, Height, step: 10);
-            var sky = samples.Count(c => Near(c, ProceduralArt.Paper, 10));
+            // A first launch shows the scene under the VPN gate's half-black overlay until its check passes.
+            var sky = samples.Count(c => NearOrDimmed(c, ProceduralArt.Paper, 10));
             Assert.True(sky > samples.Count / 10, $"{sky} of {samples.Count} samples are sky");
             Assert.Contains(samples, c => !Near(c, ProceduralArt.Paper, 40));
 
             // The play button is low on the screen and the title high: nothing is upside down.
             var top = Grid(image, 0, Height / 4, step: 3);
             var bottom = Grid(image, Height / 2, Height, step: 3);
-            Assert.Contains(bottom, c => Near(c, Palette.Highlighter, 30));
-            Assert.DoesNotContain(top, c => Near(c, Palette.Highlighter, 30));
-            Assert.Contains(top, c => Near(c, Palette.Pencil, 40));
+            Assert.Contains(bottom, c => NearOrDimmed(c, Palette.Highlighter, 30));
+            Assert.DoesNotContain(top, c => NearOrDimmed(c, Palette.Highlighter, 30));
+            Assert.Contains(top, c => NearOrDimmed(c, Palette.Pencil, 40));
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
     }
+
+    /// <summary>The colour as drawn, or under the VPN gate's overlay (black at half opacity).</summary>
+    private static bool NearOrDimmed(Color c, Contrail.Engine.Rendering.Color expected, int tolerance) =>
+        Near(c, expected, tolerance) || Near(c, new Contrail.Engine.Rendering.Color(expected.R * 0.5f, expected.G * 0.5f, expected.B * 0.5f, expected.A), tolerance);
 
     private static List<Color> Grid(Image image, int fromRow, int toRow, int step)
     {

@@ -86,7 +86,8 @@ public class WorldCompositionTests
         {
             typeof(TimeProvider), typeof(Random), typeof(IHttpService), typeof(INetworkReachability), typeof(IPreferenceStore),
             typeof(IMaxSdk), typeof(AdUnitIdentifiers), typeof(INativeDialogPlugin), typeof(IServiceBootstrap),
-            typeof(IRemoteConfigService), typeof(IAnalyticsService),
+            typeof(IRemoteConfigService), typeof(IAnalyticsService), typeof(INetworkInterfaces), typeof(IAdvertisingIdPlugin),
+            typeof(IAppServices), typeof(IUrlOpener), typeof(IMakerServers), typeof(ConsentContact),
         })
         {
             Assert.Contains(type, world.Services.Types);
@@ -97,6 +98,12 @@ public class WorldCompositionTests
     [InlineData("Ads:Simulation:Interstitial:FillRate", "2", "Ads:Simulation:Interstitial:FillRate")]
     [InlineData("RemoteConfig:Source", "http://config.example/remote.json", "RemoteConfig:Source")]
     [InlineData("RemoteConfig:TimeoutSeconds", "soon", "RemoteConfig")]
+    [InlineData("Endpoints:VpnCheck", "http://vpn.example/c/s", "Endpoints:VpnCheck")]
+    [InlineData("Endpoints:ConsentData", "consent.json", "Endpoints:ConsentData")]
+    [InlineData("Endpoints:PublisherConsentData", "https://docs.example/c.json?x=1", "Endpoints:PublisherConsentData")]
+    [InlineData("App:PackageIdentifier", "", "App:PackageIdentifier")]
+    [InlineData("Network:Reachability", "Sometimes", "Network")]
+    [InlineData("Device:AdvertisingId:FailuresBeforeSuccess", "-1", "Device:AdvertisingId:FailuresBeforeSuccess")]
     public void Settings_that_cannot_be_used_stop_the_composition_before_a_world_is_made_naming_the_key(string key, string value, string named)
     {
         var before = new World();

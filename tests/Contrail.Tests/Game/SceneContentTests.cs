@@ -47,8 +47,10 @@ public sealed class SceneContentTests
     [Fact]
     public void A_run_brings_missiles_on_their_period_points_on_request_and_a_bonus_later()
     {
-        GameRandom.Seed(7);
         var world = Scenes.Game();
+
+        // Seeded in the run's own world: a seed given before the world exists lands in another one.
+        GameRandom.Seed(7);
         var spawners = SpawnerManager.instance!;
         Assert.Equal(ObjectTypeSpawn.points, spawners.coinspawner!.objectTypeSpawn);
         Assert.True(spawners.coinspawner.spawnWhenTaken);
@@ -82,7 +84,7 @@ public sealed class SceneContentTests
     }
 
     [Fact]
-    public void The_scene_has_an_ads_break_screen_that_covers_every_other_screen_and_freezes_the_game_while_it_is_up()
+    public void The_scene_has_an_ads_break_screen_that_covers_every_other_screen_but_the_gates_and_freezes_the_game_while_it_is_up()
     {
         var world = Scenes.Game();
 
@@ -91,6 +93,11 @@ public sealed class SceneContentTests
         Assert.False(screen.State);
         Assert.True(screen._isTimeStop);
         var own = screen.GetComponent<Canvas>()!;
-        Assert.All(world.FindObjectsOfType<Canvas>().Where(c => !ReferenceEquals(c, own)), c => Assert.True(c.SortingOrder < own.SortingOrder, c.GameObject.Name));
+        // The VPN gate's overlay and the consent panel cover everything: nothing may be played past them.
+        string[] gates = ["CanvasVpnChecker", "GDPRPanel"];
+        Assert.All(
+            world.FindObjectsOfType<Canvas>().Where(c => !ReferenceEquals(c, own) && !gates.Contains(c.GameObject.Name)),
+            c => Assert.True(c.SortingOrder < own.SortingOrder, c.GameObject.Name));
+        Assert.All(gates, name => Assert.True(world.Find(name)?.GetComponent<Canvas>() is not { } gate || gate.SortingOrder > own.SortingOrder, name));
     }
 }
