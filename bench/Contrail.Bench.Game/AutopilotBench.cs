@@ -41,7 +41,7 @@ internal static class AutopilotBench
         meter.Stop(host.World);
 
         var simulated = meter.SimulatedSeconds(HeadlessLoop.StepSeconds);
-        foreach (var line in meter.Describe(host.Pilot!, simulated, seed).Split('\n'))
+        foreach (var line in meter.Describe(host.Pilot!.Runs, host.Pilot.BestScore, HeadlessLoop.StepSeconds, seed).Split('\n'))
         {
             Console.WriteLine($"autopilot: {line}");
         }

@@ -24,6 +24,9 @@ internal static class FrameBench
     private const float Step = 1f / 60f;
     private const double Target = 1.15;
 
+    /// <summary>Managed bytes a steady window frame (world step, renderer, EndDrawing) may allocate, median.</summary>
+    private const double BytesTarget = 64;
+
     private static readonly Color Background = new(28, 36, 52, 255);
 
     public static void Run(int pairs, int framesPerSample, string? screenshotPath)
@@ -94,6 +97,8 @@ internal static class FrameBench
         var drawTimes = new List<double>();
         var bareTimes = new List<double>();
         var commands = new List<double>();
+        var frameBytes = new List<double>();
+        var drawBytes = new List<double>();
         for (var i = 0; i < pairs; i++)
         {
             var a = game.Sample(framesPerSample);
@@ -107,6 +112,8 @@ internal static class FrameBench
             drawTimes.Add(a.Draw);
             bareTimes.Add(b);
             ratios.Add(a.Frame / b);
+            frameBytes.Add(a.Bytes);
+            drawBytes.Add(a.DrawBytes);
         }
 
         var ratio = Median(ratios);
@@ -117,6 +124,8 @@ internal static class FrameBench
             + $"{world.Rendering.LastVisibleCount} sprites in view of {world.Rendering.IndexedSpriteCount} indexed, {world.ObjectCount} objects");
         Console.WriteLine($"frame: game frame {Ms(Median(gameTimes))} (world step {Ms(Median(stepTimes))}, renderer and EndDrawing {Ms(Median(drawTimes))}), bare Raylib frame {Ms(Median(bareTimes))}");
         Console.WriteLine($"frame: median ratio game/bare {F(ratio, "0.000")} over {pairs} pairs of {framesPerSample} frames each (target <= {F(Target, "0.00")}) {Verdict(ratio <= Target)}");
+        var bytes = Median(frameBytes);
+        Console.WriteLine($"frame: a window frame allocates {F(bytes, "0")} managed bytes, median (renderer and EndDrawing {F(Median(drawBytes), "0")}) (target <= {F(BytesTarget, "0")}) {Verdict(bytes <= BytesTarget)}");
     }
 
     /// <summary>One more game frame and one bare frame written as pictures, to show what was measured.</summary>
@@ -173,11 +182,13 @@ internal static class FrameBench
     /// <summary>Frames of the game as the window loop draws them, the plane kept out of harm's way.</summary>
     private sealed class GameFrames(World world, RaylibRenderer renderer)
     {
-        public (double Frame, double Step, double Draw) Sample(int frames)
+        public (double Frame, double Step, double Draw, double Bytes, double DrawBytes) Sample(int frames)
         {
             var total = new double[frames];
             var steps = new double[frames];
             var draws = new double[frames];
+            var bytes = new double[frames];
+            var drawBytes = new double[frames];
             var stopwatch = new Stopwatch();
             for (var i = 0; i < frames; i++)
             {
@@ -187,20 +198,25 @@ internal static class FrameBench
                     plane.isInvulnerable = true;
                 }
 
+                var before = GC.GetAllocatedBytesForCurrentThread();
                 stopwatch.Restart();
                 world.Step(Step);
                 var stepped = stopwatch.Elapsed.TotalSeconds;
+                var afterStep = GC.GetAllocatedBytesForCurrentThread();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Background);
                 renderer.Draw(world.Rendering.DrawList, Width, Height);
                 Raylib.EndDrawing();
                 var done = stopwatch.Elapsed.TotalSeconds;
+                var after = GC.GetAllocatedBytesForCurrentThread();
+                bytes[i] = after - before;
+                drawBytes[i] = after - afterStep;
                 total[i] = done;
                 steps[i] = stepped;
                 draws[i] = done - stepped;
             }
 
-            return (Median(total), Median(steps), Median(draws));
+            return (Median(total), Median(steps), Median(draws), Median(bytes), Median(drawBytes));
         }
     }
 }

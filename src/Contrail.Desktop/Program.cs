@@ -10,7 +10,8 @@ namespace Contrail.Desktop;
 /// </summary>
 /// <remarks>
 /// Test hook: the environment variable CONTRAIL_FAULT_AT_FRAME=N makes the game throw from inside
-/// frame N, so the fault path can be tested end to end. It is not a setting and appears in no help.
+/// frame N, so the fault path can be tested end to end; N:thread and N:task throw away from the
+/// frame loop instead (see FaultInjector). It is not a setting and appears in no help.
 /// </remarks>
 public static class Program
 {

@@ -25,6 +25,14 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Opens the sound device; null, with one warning in the log, when the machine has none.</summary>
     public static RaylibAudio? TryOpen()
     {
+        if (SoundDeviceProbe.WhyNoDevice() is { } why)
+        {
+            // Not even tried: the attempt would fill the console with the sound library's complaints.
+            Log.Info("Audio: " + why);
+            Log.Warning(NoDeviceMessage);
+            return null;
+        }
+
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {

@@ -41,7 +41,10 @@ public sealed class Autopilot : Component
     /// <summary>Runs started from the main menu (a continued run is the same run).</summary>
     public int Runs { get; private set; }
 
-    public int BestScore => ScoreHandler.instance.IsAlive() ? ScoreHandler.instance.highScore : 0;
+    public int BestScore => HighScore;
+
+    /// <summary>The best score the game keeps, whoever played; 0 before the score keeper exists.</summary>
+    public static int HighScore => ScoreHandler.instance.IsAlive() ? ScoreHandler.instance.highScore : 0;
 
     /// <summary>Share of one-more-chance offers it accepts, 0..1.</summary>
     public float AcceptChance { get; set; } = 0.5f;

@@ -7,7 +7,9 @@ namespace Contrail.Desktop.Autopilot;
 /// <summary>
 /// Measures a headless run frame by frame: wall time, managed bytes allocated in each frame and
 /// collections by generation. The first frame, in which the scene starts (35,000 clouds are made),
-/// is left out: the figures are those of play. Recording a frame allocates nothing.
+/// is left out of those figures, which are those of play; it is counted among the frames the run
+/// had, so the summary's count is the one the program's exit line gives. Recording a frame
+/// allocates nothing.
 /// </summary>
 public sealed class RunMeter
 {
@@ -16,6 +18,7 @@ public sealed class RunMeter
     private readonly int[] _collectionsAtStart = new int[3];
     private long _lastAllocated;
     private int _count;
+    private int _frames;
     private bool _sceneStarted;
 
     public RunMeter(int frames)
@@ -25,8 +28,8 @@ public sealed class RunMeter
 
     public void Start(World world) => world.FrameEnded += Record;
 
-    /// <summary>Seconds of game time the measured frames covered.</summary>
-    public float SimulatedSeconds(float stepSeconds) => _count * stepSeconds;
+    /// <summary>Seconds of game time the run's frames covered.</summary>
+    public float SimulatedSeconds(float stepSeconds) => _frames * stepSeconds;
 
     public void Stop(World world)
     {
@@ -34,7 +37,8 @@ public sealed class RunMeter
         world.FrameEnded -= Record;
     }
 
-    public int Frames => _count;
+    /// <summary>Every frame of the run, the first one included.</summary>
+    public int Frames => _frames;
 
     public double WallSeconds => _wall.Elapsed.TotalSeconds;
 
@@ -56,16 +60,21 @@ public sealed class RunMeter
     public int Collections(int generation) => GC.CollectionCount(generation) - _collectionsAtStart[generation];
 
     /// <summary>The run's figures; the first line depends only on the seed, the second on the machine.</summary>
-    public string Describe(Autopilot pilot, float simulatedSeconds, int seed)
+    /// <param name="runs">Runs started from the main menu (0 when nobody played).</param>
+    /// <param name="problems">The warnings and errors the log had, when the caller counted them: a run whose progress was not saved must not look normal.</param>
+    public string Describe(int runs, int bestScore, float stepSeconds, int seed, Logging.LogLevelCounter? problems = null)
     {
         var inv = CultureInfo.InvariantCulture;
-        var speed = WallSeconds > 0 ? simulatedSeconds / WallSeconds : 0;
-        return string.Create(inv, $"Summary: seed {seed}, runs {pilot.Runs}, best score {pilot.BestScore}, frames {_count}, simulated {simulatedSeconds:0.0} s\n")
+        var simulatedSeconds = SimulatedSeconds(stepSeconds);
+        var speed = WallSeconds > 0 ? _count * stepSeconds / WallSeconds : 0;
+        var counts = problems is null ? string.Empty : string.Create(inv, $", warnings {problems.Warnings}, errors {problems.Errors}");
+        return string.Create(inv, $"Summary: seed {seed}, runs {runs}, best score {bestScore}, frames {_frames}, simulated {simulatedSeconds:0.0} s{counts}\n")
             + string.Create(inv, $"Performance: {speed:0.0} simulated seconds per wall second, {MedianBytesPerFrame} managed bytes allocated per frame (median), collections gen0 {Collections(0)}, gen1 {Collections(1)}, gen2 {Collections(2)}");
     }
 
     private void Record()
     {
+        _frames++;
         if (!_sceneStarted)
         {
             _sceneStarted = true;

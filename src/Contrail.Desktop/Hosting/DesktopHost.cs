@@ -65,8 +65,31 @@ public sealed class DesktopHost : IDisposable
     {
         var configuration = HostConfiguration.Build(settingsFile, options.ToConfigurationOverrides());
         var settings = HostConfiguration.Bind(configuration);
-        var dataFolder = DataFolder.Resolve(settings.Data.Directory);
-        var logging = HostLogging.Open(configuration, dataFolder, everythingToConsole: options.LogToConsole);
+        string dataFolder;
+        try
+        {
+            dataFolder = DataFolder.Resolve(settings.Data.Directory);
+        }
+        catch (DataFolderException e)
+        {
+            // Where the data goes is the user's choice (--data-dir or a setting): a usage error.
+            throw new SettingsException(e.Message, e);
+        }
+
+        HostLogging logging;
+        try
+        {
+            logging = HostLogging.Open(configuration, dataFolder, everythingToConsole: options.LogToConsole);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder in the log file's place, or a file locked by another program: the user can mend it.
+            var logFile = Path.Combine(dataFolder, FileLogSink.FileName);
+            throw new SettingsException($"The log file \"{logFile}\" in the data folder cannot be opened: {e.Message}", e);
+        }
+
+        // Commands the tool kit runs start in the data folder, not wherever the program was started from.
+        NoxKit.CMDHelper.WorkingDirectory = dataFolder;
 
         Log.Info($"Contrail {Version} (.NET {Environment.Version}, {RuntimeInformation.OSDescription}, {RuntimeInformation.ProcessArchitecture}).");
         Log.Info($"Data folder: {dataFolder}");
@@ -85,7 +108,8 @@ public sealed class DesktopHost : IDisposable
             throw new InvalidOperationException("A host runs once.");
         }
 
-        var seed = Options.Seed ?? (Options.Autopilot ? AutopilotSeed : null);
+        // A measured run is given a seed even when nobody asked, so its summary can name it.
+        var seed = Options.Seed ?? (Options.Autopilot || Options.Seconds is not null ? AutopilotSeed : null);
 
         // The maker's servers start on the thread pool; the first frame does not wait for them.
         _backend = StartBackend(Configuration, DataFolderPath);
@@ -99,22 +123,32 @@ public sealed class DesktopHost : IDisposable
             new CompositionOverrides { DataFolder = DataFolderPath, EmbeddedServer = _backend?.BaseAddress });
         World = _composed.World;
         Preferences = _composed.Preferences;
-        var pilot = Populate(World, Settings.Window.PauseOnFocusLoss, Options.Autopilot ? seed : null);
-
-        ListenForStopSignals();
+        var autopilotSeed = Options.Autopilot ? seed : null;
         int frames;
         if (Options.Headless)
         {
+            var pilot = Populate(World, Settings.Window.PauseOnFocusLoss, autopilotSeed);
+            ListenForStopSignals();
             Log.Info(Options.Frames is { } n ? $"Headless: {n} frames on a fixed 60 Hz clock." : "Headless: running on a 60 Hz clock until stopped (Ctrl+C).");
+            if (Options.Frames is null && Options.Seconds is null)
+            {
+                // The console shows only warnings: without this line an open-ended run looks hung.
+                Console.WriteLine($"Headless: running on a 60 Hz clock until Ctrl+C (or SIGTERM) stops it; the log is {_logging.FileLog.FilePath}");
+            }
+
             Log.Info("Audio: headless; no sound device is opened.");
             var frameCount = Options.Frames ?? (Options.Seconds is { } seconds ? (int)MathF.Round(seconds / HeadlessLoop.StepSeconds) : null);
-            RunMeter? meter = pilot is not null && frameCount is { } measured ? new RunMeter(measured) : null;
+
+            // --seconds always ends with a summary; --frames only when the autopilot plays.
+            var summarize = frameCount is not null && (Options.Seconds is not null || pilot is not null);
+            RunMeter? meter = summarize ? new RunMeter(frameCount!.Value) : null;
             meter?.Start(World);
             frames = HeadlessLoop.Run(World, frameCount, StopRequested);
             meter?.Stop(World);
             if (meter is not null)
             {
-                var summary = meter.Describe(pilot!, meter.SimulatedSeconds(HeadlessLoop.StepSeconds), seed!.Value);
+                var bestScore = pilot?.BestScore ?? Autopilot.Autopilot.HighScore;
+                var summary = meter.Describe(pilot?.Runs ?? 0, bestScore, HeadlessLoop.StepSeconds, seed!.Value, _logging.Counts);
                 Console.WriteLine(summary);
                 foreach (var line in summary.Split('\n'))
                 {
@@ -127,7 +161,34 @@ public sealed class DesktopHost : IDisposable
         else
         {
             var composed = _composed;
-            frames = new WindowLoop(World, Options, Settings, StopRequested).Run(composed.Shutdown);
+            var world = World;
+            var pauseOnFocusLoss = Settings.Window.PauseOnFocusLoss;
+            ListenForStopSignals();
+
+            // The window opens while a worker fills the world with the game: each takes about a
+            // tenth of a second and neither needs the other. The loop waits for the scene before it
+            // first touches the world, and the worker is the only thread on the world until then.
+            var store = Preferences;
+            var populating = Task.Run(() =>
+            {
+                var pilot = Populate(world, pauseOnFocusLoss, autopilotSeed);
+                if (store is not null)
+                {
+                    // The log says what went wrong with the file; the window says what the player loses.
+                    Notices.ProgressNotice.Create(() => store.Loss);
+                }
+
+                return pilot;
+            });
+            try
+            {
+                frames = new WindowLoop(world, Options, Settings, StopRequested).Run(composed.Shutdown, populating);
+            }
+            finally
+            {
+                // Nothing is torn down under a worker still at work (a window that did not open leaves it running).
+                ((IAsyncResult)populating).AsyncWaitHandle.WaitOne();
+            }
         }
 
         Log.Info($"Exit: {frames} frames, {World.Time.RealtimeSinceStartup.ToString("0.00", CultureInfo.InvariantCulture)} s on the world's clock.");
@@ -230,16 +291,18 @@ public sealed class DesktopHost : IDisposable
             return;
         }
 
-        if (int.TryParse(faultAt, NumberStyles.None, CultureInfo.InvariantCulture, out var frame) && frame > 0)
+        if (FaultInjector.TryParse(faultAt, out var frame, out var place))
         {
-            Log.Warning($"Test hook: {FaultInjector.Variable}={frame}; the game will throw at frame {frame}.");
+            Log.Warning($"Test hook: {FaultInjector.Variable}={faultAt}; the game will throw {(place.Length > 0 ? "on a " + place + " " : string.Empty)}at frame {frame}.");
             var hook = new GameObject("Host fault injector");
             hook.KeepAcrossSceneLoads();
-            hook.AddComponent<FaultInjector>().AtFrame = frame;
+            var injector = hook.AddComponent<FaultInjector>();
+            injector.AtFrame = frame;
+            injector.Place = place;
         }
         else
         {
-            Log.Warning($"Test hook: {FaultInjector.Variable}=\"{faultAt}\" is not a frame number above 0; ignored.");
+            Log.Warning($"Test hook: {FaultInjector.Variable}=\"{faultAt}\" is not a frame number above 0 (with :thread or :task after it, or nothing); ignored.");
         }
     }
 

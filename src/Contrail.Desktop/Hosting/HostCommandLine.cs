@@ -16,6 +16,7 @@ public sealed class HostCommandLine
     {
         Description = "Run this many frames, then exit (headless: as fast as possible).",
         HelpName = "N",
+        CustomParser = ParseWholeNumber,
     };
 
     private readonly Option<string?> _dataDir = new("--data-dir")
@@ -45,30 +46,33 @@ public sealed class HostCommandLine
     {
         Description = "Window width in pixels.",
         HelpName = "PIXELS",
+        CustomParser = ParseWholeNumber,
     };
 
     private readonly Option<int?> _height = new("--height")
     {
         Description = "Window height in pixels.",
         HelpName = "PIXELS",
+        CustomParser = ParseWholeNumber,
     };
 
     private readonly Option<bool> _autopilot = new("--autopilot")
     {
-        Description = "Reserved for automated play.",
+        Description = "Let the computer play, as a person would (with or without a window).",
     };
 
     private readonly Option<float?> _seconds = new("--seconds")
     {
-        Description = "Reserved: run for this many seconds.",
+        Description = "Headless: run this many simulated seconds, then print a summary of the run.",
         HelpName = "S",
         CustomParser = ParseSeconds,
     };
 
     private readonly Option<int?> _seed = new("--seed")
     {
-        Description = "Reserved: the seed of the random generators.",
+        Description = "Seed the game's and the simulated ad network's random choices; the same seed gives the same run.",
         HelpName = "N",
+        CustomParser = ParseWholeNumber,
     };
 
     public HostCommandLine()
@@ -131,6 +135,20 @@ public sealed class HostCommandLine
         };
         var errors = options.Validate();
         return errors.Count > 0 ? new CommandLineOutcome(result, null, errors) : new CommandLineOutcome(result, options, []);
+    }
+
+    // The built-in message names the option's type as the runtime spells it (System.Nullable`1[...]).
+    private static int? ParseWholeNumber(ArgumentResult result)
+    {
+        var token = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
+        if (int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number))
+        {
+            return number;
+        }
+
+        var option = result.Parent is OptionResult parent ? parent.Option.Name : "the option";
+        result.AddError($"Cannot parse argument '{token}' for option '{option}' as a whole number.");
+        return null;
     }
 
     // The built-in parser follows the current culture; a command line reads the same everywhere.

@@ -37,8 +37,13 @@ internal sealed class WindowLoop(World world, HostOptions options, HostSettings 
 
     private int _lastShotNumber;
 
-    /// <summary>Runs the frames; <paramref name="beforeClose"/> runs after the last one, while the window and the sound device are still open.</summary>
-    public int Run(Action beforeClose)
+    /// <summary>
+    /// Runs the frames; <paramref name="beforeClose"/> runs after the last one, while the window and
+    /// the sound device are still open. The window and the sound device are opened while
+    /// <paramref name="sceneReady"/> (the scene's composition) may still run; the world is touched
+    /// only once it has ended, and a fault in it is thrown from here.
+    /// </summary>
+    public int Run(Action beforeClose, Task sceneReady)
     {
         if (DisplayProbe.WhyNoDisplay() is { } why)
         {
@@ -79,6 +84,7 @@ internal sealed class WindowLoop(World world, HostOptions options, HostSettings 
                 Log.Info("Audio: disabled by the setting \"Audio:Enabled\"; running silent.");
             }
 
+            sceneReady.GetAwaiter().GetResult();
             world.Audio.Backend = audio;
             world.Rendering.BuildDrawList = true;
             var frames = Loop(renderer);
@@ -103,6 +109,9 @@ internal sealed class WindowLoop(World world, HostOptions options, HostSettings 
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
         var stepped = 0;
+        var firstFrameMarker = FirstFrameMarker.RequestedPath();
+        var warmupStarted = false;
+        using var frameReport = FrameReport.FromEnvironment();
         while (!Raylib.WindowShouldClose() && !stopRequested())
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
@@ -147,8 +156,19 @@ internal sealed class WindowLoop(World world, HostOptions options, HostSettings 
                     input.Feed(world, height);
                 }
 
+                // The first step starts the scene; the report is of the frames after the menu is up.
+                var timed = frameReport is not null && stepped > 0;
+                if (timed)
+                {
+                    frameReport!.BeginStep();
+                }
+
                 world.Step(delta);
                 stepped++;
+                if (timed)
+                {
+                    frameReport!.EndStep(stepped);
+                }
             }
 
             // While paused the last frame's draw list is drawn again, so the window is not left blank.
@@ -171,6 +191,17 @@ internal sealed class WindowLoop(World world, HostOptions options, HostSettings 
             }
 
             Raylib.EndDrawing();
+            if (stepped == 1 && !warmupStarted)
+            {
+                warmupStarted = true;
+                if (firstFrameMarker is not null)
+                {
+                    FirstFrameMarker.Write(firstFrameMarker);
+                }
+
+                BackgroundWarmup.Start();
+            }
+
             if (options.Frames is { } count && stepped >= count)
             {
                 break;

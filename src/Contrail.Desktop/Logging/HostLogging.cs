@@ -12,6 +12,7 @@ public sealed class HostLogging : IDisposable
 {
     private readonly ILogSink _file;
     private readonly ILogSink _console;
+    private readonly ILogSink _counter;
     private bool _disposed;
 
     private HostLogging(FileLogSink fileLog, LogFilter fileFilter, ConsoleLogSink consoleLog, LogFilter consoleFilter)
@@ -21,9 +22,16 @@ public sealed class HostLogging : IDisposable
         ConsoleFilter = consoleFilter;
         _file = new FilteredLogSink(fileLog, fileFilter);
         _console = new FilteredLogSink(new FilteredLogSink(consoleLog, fileFilter), consoleFilter);
+
+        // What the file keeps is what is counted: a category quietened by the settings is not a warning the user sees.
+        _counter = new FilteredLogSink(Counts, fileFilter);
         Log.AddSink(_file);
         Log.AddSink(_console);
+        Log.AddSink(_counter);
     }
+
+    /// <summary>The warnings and errors the log file has had.</summary>
+    public LogLevelCounter Counts { get; } = new();
 
     public FileLogSink FileLog { get; }
 
@@ -54,6 +62,7 @@ public sealed class HostLogging : IDisposable
         }
 
         _disposed = true;
+        Log.RemoveSink(_counter);
         Log.RemoveSink(_console);
         Log.RemoveSink(_file);
         FileLog.Dispose();

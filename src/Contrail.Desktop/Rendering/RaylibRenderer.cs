@@ -16,9 +16,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 {
     private readonly SpriteTextures _textures = new();
     private readonly List<Vector2> _fan = [];
+    private readonly TextBlocks _text;
     private Font? _font;
 
+    public RaylibRenderer()
+    {
+        _text = new TextBlocks((line, fontSize) => Raylib.MeasureTextEx(Font, line, fontSize, Spacing(fontSize)));
+    }
+
     public int TextureCount => _textures.Count;
+
+    private Font Font => _font ??= Raylib.GetFontDefault();
 
     public void Draw(DrawList list, int screenWidth, int screenHeight)
     {
@@ -37,6 +45,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                     break;
             }
         }
+
+        _text.EndFrame();
     }
 
     public void Dispose() => _textures.Dispose();
@@ -161,28 +171,32 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             return;
         }
 
-        var font = _font ??= Raylib.GetFontDefault();
+        var font = Font;
         var fontSize = c.FontSize;
-        var spacing = fontSize / 10f;
+        var spacing = Spacing(fontSize);
         var box = new Vector2(c.W, c.H);
         var position = new Vector2(c.X, screenHeight - c.Y);
-        var lines = TextLayout.Wrap(c.Text, c.W, line => Raylib.MeasureTextEx(font, line, fontSize, spacing).X);
+        var lines = _text.Get(c.Text, c.W, fontSize).Lines;
         for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
-            if (line.Length == 0)
+            if (line.Text.Length == 0)
             {
                 continue;
             }
 
-            var size = Raylib.MeasureTextEx(font, line, fontSize, spacing);
-            var offset = TextLayout.LineOffset(box, c.Align, size, i, lines.Count, fontSize);
+            var offset = TextLayout.LineOffset(box, c.Align, line.Size, i, lines.Count, fontSize);
 
             // The origin is the box's centre seen from the line's top left, so the turn is the box's.
             var origin = (box * 0.5f) - offset;
-            Raylib.DrawTextPro(font, line, position, origin, -c.Rotation, fontSize, spacing, tint);
+            fixed (byte* utf8 = line.Utf8)
+            {
+                Raylib.DrawTextPro(font, (sbyte*)utf8, position, origin, -c.Rotation, fontSize, spacing, tint);
+            }
         }
     }
+
+    private static float Spacing(float fontSize) => fontSize / 10f;
 
     private Texture2D TextureFor(Sprite sprite) => _textures.For(sprite);
 }

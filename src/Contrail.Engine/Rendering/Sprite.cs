@@ -4,23 +4,50 @@ namespace Contrail.Engine.Rendering;
 
 /// <summary>
 /// A picture: RGBA pixels (row 0 at the top) made by code, with the number of pixels that make
-/// one world unit and the pivot the picture turns and sits on.
+/// one world unit and the pivot the picture turns and sits on. A picture of known size can be
+/// drawn later: its pixels are made on their first read (or by <see cref="Prepare"/>, from any
+/// thread), so pictures nobody shows yet cost nothing at start.
 /// </summary>
 public sealed class Sprite
 {
     private static int _nextId;
 
+    private readonly Lazy<byte[]>? _drawing;
+
+    private readonly byte[]? _pixels;
+
     public Sprite(string name, int width, int height, byte[] rgba, float pixelsPerUnit = 100f, Vector2? pivot = null)
+        : this(name, width, height, pixelsPerUnit, pivot)
     {
-        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
+        CheckPixels(name, width, height, rgba);
+        _pixels = rgba;
+    }
+
+    /// <summary>A picture whose pixels <paramref name="draw"/> makes when they are first needed; it must answer <paramref name="width"/> x <paramref name="height"/> RGBA pixels.</summary>
+    public Sprite(string name, int width, int height, Func<byte[]> draw, float pixelsPerUnit = 100f, Vector2? pivot = null)
+        : this(name, width, height, pixelsPerUnit, pivot)
+    {
+        ArgumentNullException.ThrowIfNull(draw);
+        _drawing = new Lazy<byte[]>(
+            () =>
+            {
+                var rgba = draw();
+                CheckPixels(name, width, height, rgba);
+                return rgba;
+            },
+            LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    private Sprite(string name, int width, int height, float pixelsPerUnit, Vector2? pivot)
+    {
+        if (width <= 0 || height <= 0)
         {
-            throw new ArgumentException($"Sprite '{name}' needs {width}x{height} RGBA pixels.", nameof(rgba));
+            throw new ArgumentException($"Sprite '{name}' needs {width}x{height} RGBA pixels.", nameof(width));
         }
 
         Name = name;
         Width = width;
         Height = height;
-        Pixels = rgba;
         PixelsPerUnit = pixelsPerUnit;
         Pivot = pivot ?? new Vector2(0.5f, 0.5f);
         Id = Interlocked.Increment(ref _nextId);
@@ -34,7 +61,11 @@ public sealed class Sprite
 
     public int Height { get; }
 
-    public byte[] Pixels { get; }
+    /// <summary>The pixels; a picture drawn later is drawn here, once, on its first read.</summary>
+    public byte[] Pixels => _pixels ?? _drawing!.Value;
+
+    /// <summary>Whether the pixels exist already (always, for a picture made with its pixels).</summary>
+    public bool IsDrawn => _pixels is not null || _drawing!.IsValueCreated;
 
     public float PixelsPerUnit { get; }
 
@@ -43,4 +74,15 @@ public sealed class Sprite
 
     /// <summary>Size in world units at scale 1.</summary>
     public Vector2 WorldSize => new(Width / PixelsPerUnit, Height / PixelsPerUnit);
+
+    /// <summary>Draws the pixels now if they are not drawn yet; safe from any thread, and a reader on another thread waits for the one drawing.</summary>
+    public void Prepare() => _ = Pixels;
+
+    private static void CheckPixels(string name, int width, int height, byte[] rgba)
+    {
+        if (rgba is null || rgba.Length != width * height * 4)
+        {
+            throw new ArgumentException($"Sprite '{name}' needs {width}x{height} RGBA pixels.", nameof(rgba));
+        }
+    }
 }

@@ -23,7 +23,7 @@ public sealed record CompositionOverrides
     /// <summary>The world's screen size in pixels, when the caller knows it.</summary>
     public (int Width, int Height)? ScreenSize { get; init; }
 
-    /// <summary>Where the remote document's relative path starts; the program's folder when null.</summary>
+    /// <summary>Where the remote document's relative path starts; the current folder when null, as for any path a user types.</summary>
     public string? BaseDirectory { get; init; }
 
     /// <summary>The machine's clock, read once to start the headless world's UTC clock; the system's when null.</summary>

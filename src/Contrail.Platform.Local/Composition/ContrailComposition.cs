@@ -65,7 +65,7 @@ public static class ContrailComposition
         FilePreferenceStore? file = null;
         var preferences = overrides.Preferences ?? (file = new FilePreferenceStore(overrides.DataFolder, clock));
         var remote = overrides.RemoteConfig
-            ?? Own(owned, new DocumentRemoteConfigService(settings.RemoteConfig, overrides.BaseDirectory ?? AppContext.BaseDirectory, http, clock));
+            ?? Own(owned, new DocumentRemoteConfigService(settings.RemoteConfig, overrides.BaseDirectory ?? Environment.CurrentDirectory, http, clock));
 
         // Every outside service of a world is registered here and nowhere else. A new service (network
         // interfaces, the advertising-id plugin, app services, the social SDK, the review service, the

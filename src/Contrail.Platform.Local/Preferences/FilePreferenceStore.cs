@@ -31,6 +31,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
     private readonly string _tempPath;
     private bool _dirty;
     private bool _writesBlocked;
+    private bool _progressReset;
     private string? _lastFailure;
     private HashSet<string>? _mismatchReported;
 
@@ -46,6 +47,22 @@ public sealed class FilePreferenceStore : IPreferenceStore
     }
 
     public string FilePath { get; }
+
+    /// <summary>
+    /// What the player has lost so far: progress reset (the file, or some of its entries, could not
+    /// be read) stays from the start on; progress not saved lasts while writes fail or are held back.
+    /// </summary>
+    public PreferenceLoss Loss
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return (_progressReset ? PreferenceLoss.ProgressReset : PreferenceLoss.None)
+                    | (_writesBlocked || _lastFailure is not null ? PreferenceLoss.ProgressNotSaved : PreferenceLoss.None);
+            }
+        }
+    }
 
     /// <summary>How many times the file has been written by this instance.</summary>
     internal int WriteCount { get; private set; }
@@ -181,6 +198,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
             // The file is there but out of reach. It may be fine, so it is neither moved nor
             // written over: this run keeps its values in memory only.
             _writesBlocked = true;
+            _progressReset = true;
             Log.Error($"Could not read the preferences file \"{FilePath}\" ({e.Message}); the game starts with an empty preference store and will not write to that file during this run.");
             return;
         }
@@ -188,6 +206,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
         var badKeys = new List<string>();
         if (!PreferenceFileFormat.TryRead(bytes, _values, badKeys, out var problem))
         {
+            _progressReset = true;
             _values.Clear();
             MoveAside(problem);
             return;
@@ -195,6 +214,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
         if (badKeys.Count > 0)
         {
+            _progressReset = true;
             DropBadEntries(badKeys);
         }
     }

@@ -29,7 +29,7 @@ public sealed class DocumentRemoteConfigService : IRemoteConfigService, IDisposa
     private DateTime _lastSuccess = DateTime.MinValue;
 
     /// <param name="settings">Validated settings.</param>
-    /// <param name="baseDirectory">Where a relative file path starts; the program's folder when null.</param>
+    /// <param name="baseDirectory">Where a relative file path starts; the current folder when null.</param>
     /// <param name="http">The program's HTTP service (not disposed here); one of its own when null.</param>
     /// <param name="clock">The wall clock of fetch times and cache ages; the machine's when null.</param>
     public DocumentRemoteConfigService(RemoteConfigSettings settings, string? baseDirectory = null, IHttpService? http = null, TimeProvider? clock = null)
@@ -41,7 +41,7 @@ public sealed class DocumentRemoteConfigService : IRemoteConfigService, IDisposa
             throw new ArgumentException(string.Join(Environment.NewLine, errors), nameof(settings));
         }
 
-        RemoteConfigSource.TryParse(settings.Source, baseDirectory ?? AppContext.BaseDirectory, out _source);
+        RemoteConfigSource.TryParse(settings.Source, baseDirectory ?? Environment.CurrentDirectory, out _source);
         _timeout = TimeSpan.FromSeconds(settings.TimeoutSeconds);
         _ownedHttp = http is null ? new HttpService() : null;
         _http = http ?? _ownedHttp!;

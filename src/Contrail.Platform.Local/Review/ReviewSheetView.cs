@@ -74,7 +74,8 @@ internal sealed class ReviewSheetView : Component
             view._stars.Add(button);
         }
 
-        var notNow = DialogElements.Element("NotNow", panel, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(-80f, 130f));
+        // Named as the close buttons of the ads are, so that whoever closes those (the autopilot) closes this too.
+        var notNow = DialogElements.Element("CloseButton", panel, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(-80f, 130f));
         var notNowImage = notNow.AddComponent<Image>();
         notNowImage.Color = DialogElements.ButtonColor;
         view.NotNow = notNow.AddComponent<Button>();

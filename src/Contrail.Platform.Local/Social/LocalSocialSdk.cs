@@ -96,7 +96,7 @@ public sealed class LocalSocialSdk : ISocialSdk
         {
             _isLoginOpen = false;
             LoginDialog = null;
-            Log.Info("Social SDK: login " + result);
+            Log.Info("Social SDK: login result: " + result);
             onResult(result);
         }
 

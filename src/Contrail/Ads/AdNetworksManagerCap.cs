@@ -1,4 +1,5 @@
 using System.Globalization;
+using Contrail.Ads.Extensions;
 using Contrail.Ads.Sdk;
 using Contrail.Ads.Units;
 using Contrail.Engine.Input;
@@ -45,6 +46,8 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
     public float timer { get; private set; }
 
     public override string _typeTargetManager => nameof(AdNetworksManager);
+
+    public override string logPrefix => "ADSCOUNTER";
 
     public DateTime UtcNow => WallClock.UtcNow;
 
@@ -229,14 +232,6 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
         PlayerPrefsManager.DeleteKey(KEY_KEYSCACHELIST);
         LastReset = UtcNow;
         PlayerPrefsManager.Save();
-    }
-
-    public override void Log(string msg)
-    {
-        if (isLog)
-        {
-            Engine.Logging.Log.Info("###ADSCOUNTER " + msg);
-        }
     }
 
     protected override void Start()

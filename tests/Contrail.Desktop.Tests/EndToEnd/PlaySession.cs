@@ -20,6 +20,9 @@ internal sealed class PlaySession : IDisposable
     /// <summary>Between two looks at the log or two screenshots while waiting.</summary>
     private static readonly TimeSpan PollPause = TimeSpan.FromMilliseconds(50);
 
+    /// <summary>How long a click is given to take a screen away before it is clicked again.</summary>
+    private static readonly TimeSpan ClickAnswer = TimeSpan.FromSeconds(1);
+
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly TimeSpan _bound;
     private readonly List<(string Name, string Path)> _shots = [];
@@ -130,15 +133,69 @@ internal sealed class PlaySession : IDisposable
     }
 
     /// <summary>
-    /// Takes screenshots until <paramref name="screen"/> shows, then lets it settle (its
-    /// pop-ins and fades done, as a person would look at it), takes the screenshot that counts
-    /// and notes what is wrong on it.
+    /// Takes screenshots until <paramref name="screen"/> shows, then goes on taking them until one
+    /// shows it with nothing wrong (its pop-ins and fades done, as a person would look at it) or
+    /// <paramref name="settle"/> has passed since it first showed; that last screenshot is the one
+    /// that counts, and what is wrong on it is noted.
     /// </summary>
     public void ExpectScreen(ScreenCheck screen, TimeSpan bound, TimeSpan settle)
     {
         WaitForScreen(screen, bound);
-        Pause(settle);
-        Look(screen);
+        var until = _clock.Elapsed + Remaining(settle);
+        while (true)
+        {
+            var shot = Shoot(screen.Name);
+            var shown = screen.IsShown(shot);
+            var problems = shown ? screen.Problems(shot).ToList() : [];
+            if ((shown && problems.Count == 0) || _clock.Elapsed >= until)
+            {
+                using (shot)
+                {
+                    if (!shown)
+                    {
+                        _problems.Add($"{shot.Name} ({Path.GetFileName(shot.Path)}): it does not show the {screen.Name} at all");
+                    }
+
+                    Note(shot, problems);
+                }
+
+                return;
+            }
+
+            shot.Dispose();
+            Pause(PollPause);
+        }
+    }
+
+    /// <summary>
+    /// Clicks at (<paramref name="x"/>, <paramref name="y"/>) until a screenshot shows the click
+    /// <paramref name="answered"/>: a button that does not answer yet (still fading in) is clicked
+    /// again after <see cref="ClickAnswer"/>, as a person would, until <paramref name="bound"/>.
+    /// </summary>
+    public void ClickUntil(int x, int y, string what, Func<Screenshot, bool> answered, TimeSpan bound)
+    {
+        var until = _clock.Elapsed + Remaining(bound);
+        while (true)
+        {
+            Input!.Click(x, y);
+            var answerBy = _clock.Elapsed + ClickAnswer;
+            do
+            {
+                using var shot = Shoot($"{what} (after a click)");
+                if (answered(shot))
+                {
+                    return;
+                }
+
+                Pause(PollPause);
+            }
+            while (_clock.Elapsed < answerBy);
+
+            if (_clock.Elapsed >= until)
+            {
+                throw Fail($"Clicked ({x},{y}) for {bound.TotalSeconds} s, and still no {what}.");
+            }
+        }
     }
 
     /// <summary>Takes screenshots until <paramref name="screen"/> shows.</summary>

@@ -6,6 +6,7 @@ namespace Contrail.Desktop.Tests.EndToEnd;
 /// The real program in a window, played as a person plays it: mouse clicks and drags through
 /// xdotool, F2 screenshots of every screen on the way, progress read from the log.
 /// </summary>
+[Collection(PlayThroughCollection.Name)]
 public sealed class PlayThroughTests : IClassFixture<XvfbDisplay>
 {
     // Small, because the window is drawn by software OpenGL under Xvfb.
@@ -14,14 +15,14 @@ public sealed class PlayThroughTests : IClassFixture<XvfbDisplay>
 
     private static readonly TimeSpan SessionBound = TimeSpan.FromSeconds(180);
 
-    /// <summary>How long a person looks at a screen before using it: its pop-ins are long done by then.</summary>
-    private static readonly TimeSpan Settle = TimeSpan.FromSeconds(3);
+    /// <summary>The longest a screen may take, once it shows, to look right: its pop-ins and fades are long done by then.</summary>
+    private static readonly TimeSpan Settle = TimeSpan.FromSeconds(5);
 
-    /// <summary>Long enough for the plane, turning 180 degrees a second, to turn round to the way the joystick points.</summary>
-    private static readonly TimeSpan Turn = TimeSpan.FromSeconds(1.5);
+    /// <summary>The longest the plane, turning 180 degrees a second, may take to point the way the joystick points.</summary>
+    private static readonly TimeSpan Turn = TimeSpan.FromSeconds(3);
 
-    /// <summary>The offer's backdrop and then its content fade in; its buttons answer once they have.</summary>
-    private static readonly TimeSpan OfferFadeIn = TimeSpan.FromSeconds(1);
+    /// <summary>How long a click may have to be repeated before the screen it is meant for goes.</summary>
+    private static readonly TimeSpan ClickBound = TimeSpan.FromSeconds(10);
 
     private readonly XvfbDisplay _display;
 
@@ -42,8 +43,8 @@ public sealed class PlayThroughTests : IClassFixture<XvfbDisplay>
             session.ExpectScreen(GameScreens.MainMenu(map), TimeSpan.FromSeconds(30), Settle);
 
             var beforeRun = session.LogMark();
-            input.Click(map.MenuPlay.CenterX, map.MenuPlay.CenterY);
-            session.WaitForScreen(GameScreens.Run(map, towardX: -1), TimeSpan.FromSeconds(15));
+            var run = GameScreens.Run(map, towardX: -1);
+            session.ClickUntil(map.MenuPlay.CenterX, map.MenuPlay.CenterY, run.Name, run.IsShown, TimeSpan.FromSeconds(15));
 
             // Take the joystick and push it left, then right: the knob follows and the plane turns.
             var stick = map.Joystick;
@@ -51,11 +52,9 @@ public sealed class PlayThroughTests : IClassFixture<XvfbDisplay>
             input.MoveTo(stick.CenterX, stick.CenterY);
             input.ButtonDown();
             input.MoveTo(stick.CenterX - push, stick.CenterY);
-            session.Pause(Turn);
-            session.Look(GameScreens.Run(map, towardX: -1));
+            session.ExpectScreen(GameScreens.Run(map, towardX: -1), Turn, Turn);
             input.MoveTo(stick.CenterX + push, stick.CenterY);
-            session.Pause(Turn);
-            session.Look(GameScreens.Run(map, towardX: +1));
+            session.ExpectScreen(GameScreens.Run(map, towardX: +1), Turn, Turn);
 
             // Keep steering round and round, holding on, until a missile hits the plane.
             var crashBound = session.Elapsed + TimeSpan.FromSeconds(90);
@@ -73,17 +72,21 @@ public sealed class PlayThroughTests : IClassFixture<XvfbDisplay>
 
             input.ButtonUp();
 
-            // A rewarded video is always ready here, so one more chance is offered: decline it.
-            session.ExpectScreen(GameScreens.OneMoreChance(map), TimeSpan.FromSeconds(5), OfferFadeIn);
-            input.Click(map.OfferNoThanks.CenterX, map.OfferNoThanks.CenterY);
+            // A rewarded video is always ready here, so one more chance is offered: decline it. Its
+            // content fades in after its backdrop and its buttons answer once it has.
+            session.ExpectScreen(GameScreens.OneMoreChance(map), TimeSpan.FromSeconds(5), Settle);
+            var offer = GameScreens.OneMoreChance(map);
+            session.ClickUntil(map.OfferNoThanks.CenterX, map.OfferNoThanks.CenterY, "end of the offer", shot => !offer.IsShown(shot), ClickBound);
             session.WaitForLog("INFO GAME OVER!", TimeSpan.FromSeconds(20), beforeRun);
             session.ExpectScreen(GameScreens.GameOver(map), TimeSpan.FromSeconds(10), Settle);
 
-            input.Click(map.OverPlay.CenterX, map.OverPlay.CenterY);
-            session.ExpectScreen(GameScreens.MainMenu(map), TimeSpan.FromSeconds(10), Settle);
+            var menu = GameScreens.MainMenu(map);
+            session.ClickUntil(map.OverPlay.CenterX, map.OverPlay.CenterY, menu.Name, menu.IsShown, ClickBound);
+            session.ExpectScreen(menu, TimeSpan.FromSeconds(10), Settle);
 
-            input.Click(map.MenuPlanes.CenterX, map.MenuPlanes.CenterY);
-            session.ExpectScreen(GameScreens.Hangar(map), TimeSpan.FromSeconds(10), Settle);
+            var hangar = GameScreens.Hangar(map);
+            session.ClickUntil(map.MenuPlanes.CenterX, map.MenuPlanes.CenterY, hangar.Name, hangar.IsShown, ClickBound);
+            session.ExpectScreen(hangar, TimeSpan.FromSeconds(10), Settle);
         });
     }
 

@@ -7,17 +7,20 @@ using Contrail.Desktop.Tests.Support;
 namespace Contrail.Desktop.Tests.EndToEnd;
 
 /// <summary>
-/// The built program running in a window as a child process, for as long as a test drives it.
+/// The built program running as a child process (in a window or headless), for as long as a test drives it.
 /// Its log file is read while it runs; dispose kills it (and everything it started) if it is
 /// still there.
 /// </summary>
 internal sealed class RunningGame : IDisposable
 {
-    private const int SigTerm = 15;
+    public const int SigInt = 2;
+
+    public const int SigTerm = 15;
 
     private readonly Process _process;
     private readonly StringBuilder _output = new();
     private readonly StringBuilder _errors = new();
+    private bool _outputEnded;
 
     /// <summary>
     /// Starts the program with <paramref name="arguments"/>. As with <see cref="DesktopProgram.Run"/>,
@@ -55,7 +58,19 @@ internal sealed class RunningGame : IDisposable
         }
 
         _process = new Process { StartInfo = startInfo };
-        _process.OutputDataReceived += (_, e) => Append(_output, e.Data);
+        _process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null)
+            {
+                lock (_output)
+                {
+                    _outputEnded = true;
+                    Monitor.PulseAll(_output);
+                }
+            }
+
+            Append(_output, e.Data);
+        };
         _process.ErrorDataReceived += (_, e) => Append(_errors, e.Data);
         _process.Start();
         _process.BeginOutputReadLine();
@@ -109,12 +124,47 @@ internal sealed class RunningGame : IDisposable
         return text.ToString();
     }
 
-    /// <summary>Asks the program to stop as Ctrl+C would (it finishes the frame and shuts down in order); answers whether it exited within <paramref name="timeout"/>.</summary>
-    public bool Stop(TimeSpan timeout)
+    /// <summary>Standard output as far as it is read.</summary>
+    public IReadOnlyList<string> OutputLines()
+    {
+        lock (_output)
+        {
+            return _output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        }
+    }
+
+    /// <summary>
+    /// Waits until a line of standard output satisfies <paramref name="match"/>; answers it, or
+    /// null when <paramref name="bound"/> passed or the program ended first. Woken by each line read.
+    /// </summary>
+    public string? WaitForOutput(Func<string, bool> match, TimeSpan bound)
+    {
+        var clock = Stopwatch.StartNew();
+        lock (_output)
+        {
+            while (true)
+            {
+                var found = _output.ToString().Split(Environment.NewLine).FirstOrDefault(match);
+                var left = bound - clock.Elapsed;
+                if (found is not null || left <= TimeSpan.Zero || _outputEnded)
+                {
+                    return found;
+                }
+
+                Monitor.Wait(_output, left);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Sends <paramref name="signal"/> (SIGTERM unless told; SIGINT is Ctrl+C): the program finishes the
+    /// frame and shuts down in order. Answers whether it exited within <paramref name="timeout"/>.
+    /// </summary>
+    public bool Stop(TimeSpan timeout, int signal = SigTerm)
     {
         if (!_process.HasExited)
         {
-            _ = Kill(_process.Id, SigTerm);
+            _ = Kill(_process.Id, signal);
         }
 
         if (!_process.WaitForExit(timeout))
@@ -169,6 +219,7 @@ internal sealed class RunningGame : IDisposable
         lock (target)
         {
             target.AppendLine(line);
+            Monitor.PulseAll(target);
         }
     }
 

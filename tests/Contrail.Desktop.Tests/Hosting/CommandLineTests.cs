@@ -29,7 +29,11 @@ public sealed class CommandLineTests
     [Theory]
     [InlineData("--frames 0", "--frames must be greater than 0 (got 0).")]
     [InlineData("--frames -3", "--frames must be greater than 0 (got -3).")]
-    [InlineData("--frames abc", "Cannot parse argument 'abc' for option '--frames'")]
+    [InlineData("--frames abc", "Cannot parse argument 'abc' for option '--frames' as a whole number.")]
+    [InlineData("--frames 2.5", "Cannot parse argument '2.5' for option '--frames' as a whole number.")]
+    [InlineData("--seed x", "Cannot parse argument 'x' for option '--seed' as a whole number.")]
+    [InlineData("--width 99999999999", "Cannot parse argument '99999999999' for option '--width' as a whole number.")]
+    [InlineData("--height tall", "Cannot parse argument 'tall' for option '--height' as a whole number.")]
     [InlineData("--frames 1 --frames 2", "Option '--frames' expects a single argument but 2 were provided.")]
     [InlineData("--width 199", "--width must be between 200 and 16384 pixels (got 199).")]
     [InlineData("--height 16385", "--height must be between 200 and 16384 pixels (got 16385).")]
@@ -47,6 +51,9 @@ public sealed class CommandLineTests
         Assert.True(outcome.IsUsageError);
         Assert.Null(outcome.Options);
         Assert.Contains(outcome.Errors, e => e.Contains(expectedError, StringComparison.Ordinal));
+
+        // What a user reads names the option and what it wants, not the runtime's type names.
+        Assert.DoesNotContain(outcome.Errors, e => e.Contains("System.", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -75,6 +75,53 @@ public sealed class ProgramRunTests : IDisposable
         Assert.Contains("at Contrail.Desktop.Hosting.FaultInjector.Update()", run.StandardError, StringComparison.Ordinal);
     }
 
+    [LinuxFact]
+    public void A_relative_remote_document_path_starts_in_the_folder_the_program_was_started_from()
+    {
+        File.WriteAllText(_data.File("remote.json"), """{ "inter_delay": "45" }""");
+
+        // The child starts in the temporary folder, which holds the test's data folder.
+        var relative = Path.GetRelativePath(Path.GetTempPath(), _data.File("remote.json"));
+        using var game = new Contrail.Desktop.Tests.EndToEnd.RunningGame(
+            _data.Path,
+            ["--headless", "--log-console", "--data-dir", _data.Path],
+            new Dictionary<string, string> { ["CONTRAIL_RemoteConfig__Source"] = relative });
+        var read = game.WaitForOutput(l => l.Contains("Remote configuration: ", StringComparison.Ordinal), DesktopProgram.Timeout);
+        game.Stop(DesktopProgram.Timeout, Contrail.Desktop.Tests.EndToEnd.RunningGame.SigInt);
+
+        Assert.True(read is not null, game.Tail(20));
+        Assert.EndsWith($"Remote configuration: 1 values read from {_data.File("remote.json")}.", read, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_fault_nobody_catches_on_another_thread_is_in_the_log_before_the_program_ends()
+    {
+        // Open-ended: only the fault can end this run.
+        var run = DesktopProgram.Run(
+            ["--headless", "--data-dir", _data.Path],
+            new Dictionary<string, string> { ["CONTRAIL_FAULT_AT_FRAME"] = "5:thread" });
+
+        Assert.True(run.ExitCode != 0, run.ToString());
+        var log = File.ReadAllText(_data.File(FileLogSink.FileName));
+        Assert.Contains("ERROR Unhandled fault outside the frame loop; the program ends.", log, StringComparison.Ordinal);
+        Assert.Contains("System.InvalidOperationException: Injected fault at frame 5 (CONTRAIL_FAULT_AT_FRAME=5:thread).", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("INFO Exit:", log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_failed_task_nobody_looked_at_is_logged_as_an_error_and_the_run_goes_on()
+    {
+        var run = DesktopProgram.Run(
+            ["--headless", "--frames", "30", "--data-dir", _data.Path],
+            new Dictionary<string, string> { ["CONTRAIL_FAULT_AT_FRAME"] = "5:task" });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var log = File.ReadAllText(_data.File(FileLogSink.FileName));
+        Assert.Contains("ERROR A background task failed and nobody looked at its result.", log, StringComparison.Ordinal);
+        Assert.Contains("Injected fault at frame 5 (CONTRAIL_FAULT_AT_FRAME=5:task).", log, StringComparison.Ordinal);
+        Assert.Contains("INFO Exit: 30 frames", log, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_preference_changed_in_a_run_that_crashes_later_is_on_disk_for_the_next_run()
     {
@@ -107,8 +154,22 @@ public sealed class ProgramRunTests : IDisposable
         var second = Summary(Path.Combine(_data.Path, "b"));
 
         Assert.Equal(first, second);
-        Assert.Matches(@"^Summary: seed 11, runs [1-9]\d*, best score \d+, frames 5399, simulated 90\.0 s$", first);
-        Assert.Contains("GAME OVER!", File.ReadAllText(Path.Combine(_data.Path, "a", FileLogSink.FileName)), StringComparison.Ordinal);
+        Assert.Matches(@"^Summary: seed 11, runs [1-9]\d*, best score \d+, frames 5400, simulated 90\.0 s", first);
+        var log = File.ReadAllText(Path.Combine(_data.Path, "a", FileLogSink.FileName));
+        Assert.Contains("GAME OVER!", log, StringComparison.Ordinal);
+        Assert.Contains("INFO Exit: 5400 frames, 90.00 s on the world's clock.", log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_timed_headless_run_without_the_autopilot_prints_its_summary_too()
+    {
+        var run = DesktopProgram.Run(["--headless", "--seconds", "3", "--seed", "4", "--data-dir", _data.Path]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var summary = run.StandardOutput.Split('\n').SingleOrDefault(l => l.StartsWith("Summary:", StringComparison.Ordinal))?.Trim();
+        Assert.True(summary is not null, run.ToString());
+        Assert.StartsWith("Summary: seed 4, runs 0, best score 0, frames 180, simulated 3.0 s", summary, StringComparison.Ordinal);
+        Assert.Contains(" INFO Exit: 180 frames, 3.00 s on the world's clock.", File.ReadAllText(_data.File(FileLogSink.FileName)), StringComparison.Ordinal);
     }
 
     [Theory]
@@ -129,6 +190,64 @@ public sealed class ProgramRunTests : IDisposable
 
         Assert.True(run.ExitCode == 2, run.ToString());
         Assert.Contains(expected, run.StandardError, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_summary_counts_the_warnings_and_errors_of_the_log()
+    {
+        // A damaged store is moved aside with a warning, and a remote document that is missing fails with another.
+        File.WriteAllText(_data.File(FilePreferenceStore.FileName), "high_score=lots");
+
+        var run = DesktopProgram.Run(
+            ["--headless", "--seconds", "5", "--seed", "5", "--data-dir", _data.Path],
+            new Dictionary<string, string> { ["CONTRAIL_RemoteConfig__Source"] = _data.File("absent.json") });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var log = File.ReadAllLines(_data.File(FileLogSink.FileName));
+        var warnings = log.Count(l => l.Contains("] WARNING ", StringComparison.Ordinal));
+        var errors = log.Count(l => l.Contains("] ERROR ", StringComparison.Ordinal));
+        Assert.True(warnings >= 2, string.Join(Environment.NewLine, log));
+        var summary = run.StandardOutput.Split('\n').Single(l => l.StartsWith("Summary:", StringComparison.Ordinal)).Trim();
+        Assert.EndsWith($", warnings {warnings}, errors {errors}", summary, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_describes_every_option_as_it_works()
+    {
+        var run = DesktopProgram.Run(["--help"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("Reserved", run.StandardOutput, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("--autopilot", run.StandardOutput, StringComparison.Ordinal);
+        Assert.Contains("then print a summary", run.StandardOutput, StringComparison.Ordinal);
+        Assert.Contains("the same seed gives the same run", run.StandardOutput, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_data_folder_that_is_a_file_exits_2_with_one_line_that_names_it()
+    {
+        var notAFolder = _data.File("data");
+        File.WriteAllText(notAFolder, "a file");
+
+        var run = DesktopProgram.Run(["--headless", "--frames", "1", "--data-dir", notAFolder]);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Equal(
+            [$"The data folder \"{notAFolder}\" cannot be used: it is a file, not a folder."],
+            run.StandardError.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("a file", File.ReadAllText(notAFolder));
+    }
+
+    [Fact]
+    public void A_log_file_that_cannot_be_opened_exits_2_with_one_line_that_names_it()
+    {
+        Directory.CreateDirectory(_data.File(FileLogSink.FileName));
+
+        var run = DesktopProgram.Run(["--headless", "--frames", "1", "--data-dir", _data.Path]);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        var line = Assert.Single(run.StandardError.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"The log file \"{_data.File(FileLogSink.FileName)}\" in the data folder cannot be opened: ", line, StringComparison.Ordinal);
     }
 
     [Fact]

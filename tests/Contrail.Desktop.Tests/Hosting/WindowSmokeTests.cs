@@ -38,6 +38,11 @@ public sealed class WindowSmokeTests : IClassFixture<XvfbDisplay>, IDisposable
         Assert.Contains($"INFO Window: {Width}x{Height}", log, StringComparison.Ordinal);
         Assert.Contains("INFO Exit: 30 frames", log, StringComparison.Ordinal);
 
+        // With a device or without, the sound library's own complaints stay off the console.
+        Assert.DoesNotContain("ALSA lib", run.StandardError, StringComparison.Ordinal);
+        Assert.DoesNotContain("Failed to initialize playback device", run.StandardOutput, StringComparison.Ordinal);
+        Assert.True(log.Split('\n').Count(l => l.Contains("WARNING Audio:", StringComparison.Ordinal)) <= 1, log);
+
         var image = Raylib.LoadImage(shot);
         try
         {

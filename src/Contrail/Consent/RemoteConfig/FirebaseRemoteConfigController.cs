@@ -226,6 +226,9 @@ public sealed class FirebaseRemoteConfigController : SingletonMono<FirebaseRemot
         }
         else if (fetch.IsFaulted)
         {
+            // Reading the fault marks it seen: the service has logged it, and unread it would come
+            // back as an error line whenever the collector finalizes the task.
+            _ = fetch.Exception;
             Log("Fetch encountered an error.");
         }
         else

@@ -39,7 +39,22 @@ public static class ProceduralArt
         return Plane(PlaneDesigns[((index % count) + count) % count]);
     }
 
-    public static Sprite Plane(PlaneDesign design) => Cached("plane:" + design.Name, () => DrawPlane(design));
+    /// <summary>
+    /// The picture of <paramref name="design"/>. It is drawn when first shown (or by
+    /// <see cref="PreparePlanes"/>): the menu shows one plane, the shop all of them, and drawing
+    /// every plane before the menu would hold the first frame back.
+    /// </summary>
+    public static Sprite Plane(PlaneDesign design) =>
+        Cached("plane:" + design.Name, () => new Sprite(PlaneSpriteName(design), PLANE_PIXELS, PLANE_PIXELS, () => DrawPlane(design).Pixels, PLANE_PIXELS_PER_UNIT));
+
+    /// <summary>Draws every shop plane not drawn yet; meant for a worker thread once the menu is on screen.</summary>
+    public static void PreparePlanes()
+    {
+        foreach (var design in PlaneDesigns)
+        {
+            Plane(design).Prepare();
+        }
+    }
 
     /// <summary>A red missile with a white stripe, fins and a small flame, nose up.</summary>
     public static Sprite Missile() => Cached("missile", DrawMissile);
@@ -144,9 +159,15 @@ public static class ProceduralArt
         }
     }
 
+    private const int PLANE_PIXELS = 96;
+
+    private const float PLANE_PIXELS_PER_UNIT = 80f;
+
+    private static string PlaneSpriteName(PlaneDesign design) => "plane " + design.Name;
+
     private static Sprite DrawPlane(PlaneDesign design)
     {
-        const int size = 96;
+        const int size = PLANE_PIXELS;
         var r = new Raster(size, size);
         var seed = design.Name.Length * 7919;
         var outline = Outline(design.Body);
@@ -214,7 +235,7 @@ public static class ProceduralArt
                 break;
         }
 
-        return r.ToSprite("plane " + design.Name, 80f);
+        return r.ToSprite(PlaneSpriteName(design), PLANE_PIXELS_PER_UNIT);
     }
 
     private static Sprite DrawMissile()
@@ -369,8 +390,7 @@ public static class ProceduralArt
                         continue;
                     }
 
-                    var hidden = puffs.Any(o => o.C != c && Vector2.Distance(p, o.C) < o.R - 4f);
-                    if (!hidden)
+                    if (!HiddenByOtherPuff(puffs, p, c))
                     {
                         best = MathF.Max(best, coverage);
                     }
@@ -384,6 +404,20 @@ public static class ProceduralArt
         }
 
         return r.ToSprite("cloud " + variant, 56f);
+    }
+
+    /// <summary>Whether <paramref name="p"/> lies well inside a puff other than the one centred on <paramref name="centre"/>; a plain loop, since it runs for every pixel of the contour.</summary>
+    private static bool HiddenByOtherPuff(List<(Vector2 C, float R)> puffs, Vector2 p, Vector2 centre)
+    {
+        foreach (var (c, radius) in puffs)
+        {
+            if (c != centre && Vector2.Distance(p, c) < radius - 4f)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static Sprite DrawJoystickBase()

@@ -45,10 +45,11 @@ internal static class MainMenuLayout
     /// </summary>
     private static void BuildSocialLogin(GameObject root)
     {
-        var size = new Vector2(560f, 120f);
-        var holder = Rect(root, "FacebookLogin", Top, new Vector2(0f, -900f), size).GameObject;
+        // Between the games played and the plane that flies behind the menu.
+        var size = new Vector2(520f, 100f);
+        var holder = Rect(root, "FacebookLogin", Top, new Vector2(0f, -870f), size).GameObject;
         var login = holder.AddComponent<VesFacebookLoginButton>();
         login.remoteStateDefault = true;
-        Button(holder, "LoginButton", "LOG IN", Middle, Vector2.Zero, size, login.Login, Palette.Paper, 56f);
+        Button(holder, "LoginButton", "LOG IN", Middle, Vector2.Zero, size, login.Login, Palette.Paper, 52f);
     }
 }

@@ -15,8 +15,6 @@ public sealed class NoxLoggerSettings
 {
     public const string RESOURCE_NAME = "NoxLoggerSettings";
 
-    private static readonly JsonSerializerOptions ReadOptions = new() { IncludeFields = true };
-
     private static NoxLoggerSettings? _instance;
 
     static NoxLoggerSettings()
@@ -78,7 +76,7 @@ public sealed class NoxLoggerSettings
         {
             try
             {
-                var settings = JsonSerializer.Deserialize<NoxLoggerSettings>(File.ReadAllText(path), ReadOptions);
+                var settings = JsonSerializer.Deserialize(File.ReadAllText(path), NoxLoggerSettingsJson.Default.NoxLoggerSettings);
                 if (settings is null)
                 {
                     Log.Error($"NoxLoggerSettings file {path} holds no settings");

@@ -280,4 +280,74 @@ public class FirebaseRemoteConfigControllerTests
         Assert.Equal(1000, service.Keys.Count);
         Assert.Equal("w", service.GetValue("worker_499").StringValue);
     }
+
+    [Fact]
+    public void A_failed_fetch_is_looked_at_so_its_fault_does_not_surface_again_when_the_collector_runs()
+    {
+        var world = new World();
+        using var service = new FailingFetchService();
+        var surfaced = 0;
+        void Listen(object? sender, UnobservedTaskExceptionEventArgs e)
+        {
+            if (e.Exception.InnerExceptions.Any(x => x.Message == FailingFetchService.Reason))
+            {
+                Interlocked.Increment(ref surfaced);
+            }
+        }
+
+        TaskScheduler.UnobservedTaskException += Listen;
+        try
+        {
+            var controller = FirebaseRemoteConfigController.instance!;
+            AfterFetch(world, UntilFetchStarted(world, controller));
+
+            // A faulted task nobody looked at reports itself from its finalizer.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+
+            Assert.Equal(0, Volatile.Read(ref surfaced));
+            Assert.Equal(1, service.Fetches);
+        }
+        finally
+        {
+            TaskScheduler.UnobservedTaskException -= Listen;
+        }
+    }
+
+    /// <summary>A service whose every fetch fails on a worker, keeping no reference to the failed task.</summary>
+    private sealed class FailingFetchService : IRemoteConfigService, IDisposable
+    {
+        public const string Reason = "the remote document could not be read (test)";
+
+        private readonly InMemoryRemoteConfigService _values = new();
+        private int _fetches;
+
+        public FailingFetchService()
+        {
+            RemoteConfigService.Install(this);
+        }
+
+        public int Fetches => Volatile.Read(ref _fetches);
+
+        public RemoteConfigFetchInfo Info { get; } =
+            new(RemoteConfigFetchStatus.Failure, RemoteConfigFailureReason.Error, DateTime.MinValue, DateTime.MinValue);
+
+        public IReadOnlyCollection<string> Keys => _values.Keys;
+
+        public Task SetDefaultsAsync(IReadOnlyDictionary<string, object> defaults) => _values.SetDefaultsAsync(defaults);
+
+        public Task FetchAsync(TimeSpan cacheExpiration)
+        {
+            Interlocked.Increment(ref _fetches);
+            return Task.Run(static () => throw new TimeoutException(Reason));
+        }
+
+        public Task ActivateAsync() => _values.ActivateAsync();
+
+        public RemoteConfigValue GetValue(string key) => _values.GetValue(key);
+
+        public void Dispose() => RemoteConfigService.Install(null);
+    }
 }

@@ -172,6 +172,36 @@ public class RateUsPopupControllerTests
         Assert.Equal(["###inapprew SHOW...", "###inapprew operation isDone:True isSuccessful:True", "###inapprew Show DONE"], game.Logs.Lines.Where(l => l.StartsWith("###inapprew", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void The_start_trigger_checks_once_after_two_seconds_of_real_time_even_while_the_game_stands_still()
+    {
+        using var game = new RateUsWorld(configure: c =>
+        {
+            c._isTriggerOnStart = true;
+            c._showAfterEventCounted = 5;
+        });
+        game.World.Time.TimeScale = 0f;
+
+        for (var i = 0; i < 120; i++)
+        {
+            game.World.Step(RateUsWorld.Step);
+        }
+
+        Assert.Equal(0, game.Controller.EventsCounter);
+        for (var i = 0; i < 20; i++)
+        {
+            game.World.Step(RateUsWorld.Step);
+        }
+
+        Assert.Equal(1, game.Controller.EventsCounter);
+        for (var i = 0; i < 400; i++)
+        {
+            game.World.Step(RateUsWorld.Step);
+        }
+
+        Assert.Equal(1, game.Controller.EventsCounter);
+    }
+
     private static void ArriveRemoteValues(RateUsWorld game)
     {
         var controller = FirebaseRemoteConfigController.instance!;

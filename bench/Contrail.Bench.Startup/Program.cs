@@ -1,0 +1,117 @@
+using System.Globalization;
+using Contrail.Bench;
+using Contrail.Bench.Startup;
+using static Contrail.Bench.Figures;
+
+// Start-up and memory of the game in a window against a bare Raylib-cs program (window, one frame,
+// exit), both started as whole processes, in ABBA order so drift on a shared machine falls on both.
+// Needs a display: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Contrail.Bench.Startup -- [startup|memory|hitches|all]
+//   startup       launch to the first drawn menu frame, and windowed --frames 1 launch to exit
+//   memory        peak resident size of a windowed autopilot run (60 s) against the bare window's
+//   hitches       the slowest world steps after the first frame of a windowed autopilot run (600 s)
+//   --pairs N     pairs of launches of the start-up figures (default 12)
+//   --seconds S   real seconds of the autopilot run of the memory or hitches figure
+var which = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0].ToLowerInvariant() : "startup";
+if (which is not ("startup" or "memory" or "hitches" or "all"))
+{
+    Console.Error.WriteLine($"Unknown figure \"{args[0]}\": use startup, memory, hitches or all.");
+    return 2;
+}
+
+if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+{
+    Console.Error.WriteLine("No display: run under xvfb-run -a -s \"-screen 0 1280x1024x24\".");
+    return 2;
+}
+
+var pairs = Option("--pairs") is { } p ? int.Parse(p, CultureInfo.InvariantCulture) : 12;
+double? seconds = Option("--seconds") is { } s ? double.Parse(s, CultureInfo.InvariantCulture) : null;
+var game = Built("src/Contrail.Desktop", "Contrail.Desktop.dll");
+var bare = Built("bench/Contrail.Bench.BareWindow", "Contrail.Bench.BareWindow.dll");
+
+if (which is "startup" or "all")
+{
+    // One launch of each first, unmeasured: the disk cache and the X server are warm for both.
+    Launch.Time(bare, [], freshDataFolder: false);
+    LaunchGame();
+    var firstFrame = new List<(double Game, double Bare)>();
+    var exit = new List<(double Game, double Bare)>();
+    for (var i = 0; i < pairs; i++)
+    {
+        (double FirstFrame, double Exit) g, b;
+        if (i % 2 == 0)
+        {
+            b = Launch.Time(bare, [], freshDataFolder: false);
+            g = LaunchGame();
+        }
+        else
+        {
+            g = LaunchGame();
+            b = Launch.Time(bare, [], freshDataFolder: false);
+        }
+
+        firstFrame.Add((g.FirstFrame, b.FirstFrame));
+        exit.Add((g.Exit, b.Exit));
+    }
+
+    Report("launch to the first drawn menu frame", firstFrame, 2.0);
+    Report("windowed --frames 1, launch to exit", exit, 2.5);
+}
+
+if (which is "memory" or "all")
+{
+    var runSeconds = seconds ?? 60.0;
+    var barePeak = Launch.BarePeakMemory(bare);
+    var (gamePeak, _) = Launch.AutopilotRun(game, runSeconds);
+    var ratio = (double)gamePeak / barePeak;
+    Console.WriteLine($"memory: peak resident size, {F(runSeconds, "0")} s windowed autopilot run {F(gamePeak / 1048576.0, "0.0")} MiB, bare window {F(barePeak / 1048576.0, "0.0")} MiB");
+    Console.WriteLine($"memory: ratio game/bare {F(ratio, "0.000")} (target <= 1.25) {Verdict(ratio <= 1.25)}");
+}
+
+if (which is "hitches" or "all")
+{
+    var runSeconds = seconds ?? 600.0;
+    var (_, report) = Launch.AutopilotRun(game, runSeconds);
+    var lines = report.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    Console.WriteLine($"hitches: {F(runSeconds, "0")} s windowed autopilot run, seed 1: {lines.FirstOrDefault() ?? "(empty report)"}");
+    foreach (var line in lines.Skip(1))
+    {
+        Console.WriteLine($"hitches:   {line}");
+    }
+
+    var worst = lines.Skip(1).Select(l => double.Parse(l.Split(' ')[0], CultureInfo.InvariantCulture)).DefaultIfEmpty(double.NaN).Max();
+    Console.WriteLine($"hitches: slowest world step after the first frame {F(worst, "0.000")} ms (target <= 4) {Verdict(worst <= 4.0)}");
+}
+
+return 0;
+
+(double FirstFrame, double Exit) LaunchGame() => Launch.Time(game, ["--frames", "1"], freshDataFolder: true);
+
+void Report(string what, List<(double Game, double Bare)> samples, double target)
+{
+    var ratio = Median(samples.Select(x => x.Game / x.Bare));
+    Console.WriteLine($"startup: {what}: game median {Ms(Median(samples.Select(x => x.Game)))} (min {Ms(samples.Min(x => x.Game))}), bare median {Ms(Median(samples.Select(x => x.Bare)))} (min {Ms(samples.Min(x => x.Bare))})");
+    Console.WriteLine($"startup: {what}: median ratio game/bare {F(ratio, "0.000")} over {samples.Count} ABBA pairs (target <= {F(target, "0.0")}) {Verdict(ratio <= target)}");
+}
+
+string? Option(string name)
+{
+    var i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+}
+
+static string Built(string project, string file)
+{
+    // The benchmark runs from bench/Contrail.Bench.Startup/bin/<Configuration>/<framework>/.
+    var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+    var framework = output.Name;
+    var configuration = output.Parent!.Name;
+    var root = output;
+    while (root is not null && !File.Exists(Path.Combine(root.FullName, "Contrail.slnx")))
+    {
+        root = root.Parent;
+    }
+
+    var path = Path.Combine(root?.FullName ?? throw new InvalidOperationException("No Contrail.slnx above the benchmark."), project, "bin", configuration, framework, file);
+    return File.Exists(path) ? path : throw new InvalidOperationException($"{path} is missing; build {project} first.");
+}

@@ -1,0 +1,56 @@
+using Contrail.Desktop.Hosting;
+using Contrail.Engine.Logging;
+
+namespace Contrail.Desktop.Tests.Hosting;
+
+public sealed class FrameReportTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("contrail-frame-report-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void The_report_keeps_the_five_slowest_steps_slowest_first_with_their_causes()
+    {
+        var path = Path.Combine(_folder, "report.txt");
+        using (var report = new FrameReport(path))
+        {
+            double[] milliseconds = [1, 9, 2, 7, 3, 12, 0.5, 8, 4];
+            for (var i = 0; i < milliseconds.Length; i++)
+            {
+                report.BeginStep();
+                if (i == 5)
+                {
+                    Log.Info("first missile");
+                }
+
+                report.Record(i + 2, milliseconds[i] / 1e3, jitMethods: i == 5 ? 40 : 0, jitSeconds: i == 5 ? 0.006 : 0, collection: i == 1 ? 1 : -1);
+            }
+        }
+
+        var lines = File.ReadAllLines(path);
+
+        Assert.StartsWith("steps 9, mean 5.167 ms", lines[0]);
+        Assert.Equal(["12.000", "9.000", "8.000", "7.000", "4.000"], lines.Skip(1).Select(l => l.Split(' ')[0]));
+        Assert.Contains("at frame 7", lines[1]);
+        Assert.Contains("40 methods compiled (6.00 ms)", lines[1]);
+        Assert.Contains("last \"first missile\"", lines[1]);
+        Assert.Contains("a generation-1 collection", lines[2]);
+        Assert.EndsWith("game work only", lines[5]);
+    }
+
+    [Fact]
+    public void A_run_of_fewer_steps_than_kept_reports_them_all()
+    {
+        var path = Path.Combine(_folder, "short.txt");
+        using (var report = new FrameReport(path))
+        {
+            report.BeginStep();
+            report.Record(2, 0.002, 0, 0, -1);
+            report.BeginStep();
+            report.Record(3, 0.003, 0, 0, -1);
+        }
+
+        Assert.Equal(["3.000", "2.000"], File.ReadAllLines(path).Skip(1).Select(l => l.Split(' ')[0]));
+    }
+}

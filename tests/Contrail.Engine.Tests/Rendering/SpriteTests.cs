@@ -1,0 +1,58 @@
+using Contrail.Engine.Rendering;
+
+namespace Contrail.Engine.Tests.Rendering;
+
+public sealed class SpriteTests
+{
+    [Fact]
+    public void A_picture_drawn_later_is_drawn_once_on_its_first_read_and_its_size_is_known_before()
+    {
+        var draws = 0;
+        var sprite = new Sprite("later", 2, 3, () =>
+        {
+            draws++;
+            return new byte[2 * 3 * 4];
+        }, 50f);
+
+        Assert.False(sprite.IsDrawn);
+        Assert.Equal(0, draws);
+        Assert.Equal(new System.Numerics.Vector2(0.04f, 0.06f), sprite.WorldSize);
+
+        var first = sprite.Pixels;
+        sprite.Prepare();
+
+        Assert.True(sprite.IsDrawn);
+        Assert.Same(first, sprite.Pixels);
+        Assert.Equal(1, draws);
+    }
+
+    [Fact]
+    public async Task Readers_on_several_threads_share_one_drawing()
+    {
+        var draws = 0;
+        using var release = new ManualResetEventSlim();
+        var sprite = new Sprite("contended", 4, 4, () =>
+        {
+            Interlocked.Increment(ref draws);
+            release.Wait();
+            return new byte[4 * 4 * 4];
+        });
+
+        var readers = Enumerable.Range(0, 4).Select(_ => Task.Run(() => sprite.Pixels)).ToArray();
+        release.Set();
+        var results = await Task.WhenAll(readers);
+
+        Assert.Equal(1, draws);
+        Assert.All(results, pixels => Assert.Same(results[0], pixels));
+    }
+
+    [Fact]
+    public void Pixels_of_the_wrong_size_are_refused_whether_given_or_drawn_later()
+    {
+        Assert.Throws<ArgumentException>(() => new Sprite("given", 2, 2, new byte[3]));
+
+        var later = new Sprite("later", 2, 2, () => new byte[3]);
+
+        Assert.Throws<ArgumentException>(() => later.Pixels);
+    }
+}
