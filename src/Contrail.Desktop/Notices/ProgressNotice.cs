@@ -15,8 +15,8 @@ namespace Contrail.Desktop.Notices;
 /// </summary>
 internal sealed class ProgressNotice : Component
 {
-    /// <summary>Above the simulated ads and the native dialogs (30000): the player must be able to read and dismiss it.</summary>
-    public const int SortingOrder = 32000;
+    /// <summary>Above the simulated ads, the VPN overlay and the native dialogs: the player must be able to read and dismiss it.</summary>
+    public const int SortingOrder = Contrail.Platform.Local.Dialogs.WindowNativeDialogs.SORTING_ORDER + 1000;
 
     public const string ResetText = "Your saved progress could not be read, so the game started from zero. The old file is kept beside the new one; contrail.log says where.";
 
