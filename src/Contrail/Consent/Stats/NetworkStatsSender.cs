@@ -339,7 +339,15 @@ public sealed class NetworkStatsSender : GdprDependAnalyticsService<NetworkStats
             yield break;
         }
 
-        var request = new HttpRequest(url) { Timeout = requestTimeout, MaxBodyBytes = MAX_ANSWER_BYTES, Setting = "Endpoints:Stats" };
+        var request = new HttpRequest(url)
+        {
+            Timeout = requestTimeout,
+            MaxBodyBytes = MAX_ANSWER_BYTES,
+            Setting = "Endpoints:Stats",
+
+            // The answer is only logged: even on a fixed clock no frame waits for it.
+            AnswerSteersPlay = false,
+        };
         Log("Send Request SENDED");
         _requestsInFlight++;
         requestsSent++;

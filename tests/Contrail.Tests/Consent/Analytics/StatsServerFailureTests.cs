@@ -11,7 +11,10 @@ using Contrail.Tests.Foundation.Support;
 
 namespace Contrail.Tests.Consent.Analytics;
 
-/// <summary>Reports sent over real HTTP to a stats server that is down, answers an error or never answers.</summary>
+/// <summary>
+/// Reports sent over real HTTP, through the same wrapper a world on a fixed clock uses, to a stats
+/// server that is down, answers an error or never answers.
+/// </summary>
 public sealed class StatsServerFailureTests
 {
     [Theory]
@@ -31,7 +34,7 @@ public sealed class StatsServerFailureTests
         };
         var statsBase = (loopback?.BaseAddress ?? $"http://127.0.0.1:{ClosedPort()}/") + "games/";
         using var http = new HttpService();
-        using var world = new AnalyticsWorld(http: http, statsBase: statsBase);
+        using var world = new AnalyticsWorld(http: new SettledHttpService(http), statsBase: statsBase);
         using var log = new LogCapture();
         var consent = world.Consent();
         AnalyticsWorld.Answer(consent, ads: true, analytics: true);
@@ -43,6 +46,13 @@ public sealed class StatsServerFailureTests
         sender.SubmitScore(10);
         sender.SubmitScoreAmount(20, 1);
         var frameAtSend = world.World.Time.FrameCount;
+        world.World.Step(AnalyticsWorld.Dt);
+        if (server == "stalling")
+        {
+            // Both are out at once; neither held up the frame that sent it.
+            Assert.Equal(2, sender.requestsInFlight);
+        }
+
         var watch = Stopwatch.StartNew();
         while (sender.requestsInFlight > 0 && watch.Elapsed < TimeSpan.FromSeconds(30))
         {
