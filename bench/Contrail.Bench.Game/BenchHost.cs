@@ -17,17 +17,17 @@ internal sealed class BenchHost : IDisposable
 {
     private readonly FileLogSink _fileLog;
     private readonly ComposedWorld _composed;
-    private readonly EmbeddedBackend? _backend;
     private bool _disposed;
 
-    private BenchHost(string dataFolder, FileLogSink fileLog, ComposedWorld composed, AutopilotComponent? pilot, EmbeddedBackend? backend)
+    private BenchHost(string dataFolder, FileLogSink fileLog, ComposedWorld composed, AutopilotComponent? pilot)
     {
         DataFolder = dataFolder;
         _fileLog = fileLog;
         _composed = composed;
         Pilot = pilot;
-        _backend = backend;
     }
+
+    private EmbeddedBackend? _backend;
 
     public string DataFolder { get; }
 
@@ -65,14 +65,20 @@ internal sealed class BenchHost : IDisposable
 
         // The program's own start-up, headless: ad intervals count the world's time, so a window
         // benchmark steps a fixed sixtieth of a second per frame, whatever the wall clock does.
-        // The maker's servers run beside it as they do beside the program, so the reports a run makes
-        // are really sent and stored while it is measured.
+        // The maker's servers start beside it as they do beside the program.
+        // A benchmark measures the game's frames, not the servers' start: it waits until they listen.
         var backend = DesktopHost.StartBackend(configuration, dataFolder);
+        backend?.BaseAddress.Wait();
         var composed = DesktopHost.Compose(
-            configuration, hostSettings, dataFolder, HostMode.Headless, unattended: true, seed,
+            configuration,
+            hostSettings,
+            dataFolder,
+            HostMode.Headless,
+            unattended: true,
+            seed,
             new CompositionOverrides { DataFolder = dataFolder, EmbeddedServer = backend?.BaseAddress });
         var pilot = DesktopHost.Populate(composed.World, pauseOnFocusLoss: false, autopilot ? seed : null);
-        return new BenchHost(dataFolder, fileLog, composed, pilot, backend);
+        return new BenchHost(dataFolder, fileLog, composed, pilot) { _backend = backend };
     }
 
     /// <summary>The host's last steps: the game hears it quits, the preferences reach the disk, the folder goes.</summary>

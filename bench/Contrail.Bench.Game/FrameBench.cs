@@ -50,6 +50,9 @@ internal static class FrameBench
                 ["Window:Width"] = Width.ToString(CultureInfo.InvariantCulture),
                 ["Window:Height"] = Height.ToString(CultureInfo.InvariantCulture),
                 ["Ads:Simulation:Seed"] = "1",
+
+                // A returning player's frame: no consent panel over the run, and the VPN gate passes.
+                ["Ads:Simulation:ConsentDialogState"] = "DoesNotApply",
             };
             using var host = BenchHost.Start(seed: 1, autopilot: false, settings);
             Measure(host.World, renderer, bare, pairs, framesPerSample);
@@ -75,6 +78,9 @@ internal static class FrameBench
         // The menu settles (the ad network starts, the plane flies behind the menu), then a run starts.
         world.Step(0f);
         game.Sample(60);
+
+        // The VPN gate checks 2 s after the start and its overlay fades out.
+        game.Sample(150);
 
         // As the menu's play button does it: the run starts and the menu goes.
         if (MainMenuGUI.instance is { } menu && menu.IsAlive())

@@ -9,12 +9,14 @@ using static Contrail.Bench.Figures;
 //   startup       launch to the first drawn menu frame, and windowed --frames 1 launch to exit
 //   memory        peak resident size of a windowed autopilot run (60 s) against the bare window's
 //   hitches       the slowest world steps after the first frame of a windowed autopilot run (600 s)
+//   embedded      launch to the first drawn menu frame with the maker's servers started inside the
+//                 game against Backend:Embedded=false (not part of "all")
 //   --pairs N     pairs of launches of the start-up figures (default 12)
 //   --seconds S   real seconds of the autopilot run of the memory or hitches figure
 var which = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0].ToLowerInvariant() : "startup";
-if (which is not ("startup" or "memory" or "hitches" or "all"))
+if (which is not ("startup" or "memory" or "hitches" or "embedded" or "all"))
 {
-    Console.Error.WriteLine($"Unknown figure \"{args[0]}\": use startup, memory, hitches or all.");
+    Console.Error.WriteLine($"Unknown figure \"{args[0]}\": use startup, memory, hitches, embedded or all.");
     return 2;
 }
 
@@ -81,6 +83,36 @@ if (which is "hitches" or "all")
 
     var worst = lines.Skip(1).Select(l => double.Parse(l.Split(' ')[0], CultureInfo.InvariantCulture)).DefaultIfEmpty(double.NaN).Max();
     Console.WriteLine($"hitches: slowest world step after the first frame {F(worst, "0.000")} ms (target <= 4) {Verdict(worst <= 4.0)}");
+}
+
+if (which is "embedded")
+{
+    // Both are first launches (a fresh data folder each): the consent texts are asked for too.
+    (double FirstFrame, double Exit) With() => Launch.Time(game, ["--frames", "1", "--Backend:Embedded=true"], freshDataFolder: true);
+    (double FirstFrame, double Exit) Without() => Launch.Time(game, ["--frames", "1", "--Backend:Embedded=false"], freshDataFolder: true);
+    With();
+    Without();
+    var samples = new List<(double Game, double Bare)>();
+    for (var i = 0; i < pairs; i++)
+    {
+        (double FirstFrame, double Exit) a, b;
+        if (i % 2 == 0)
+        {
+            a = With();
+            b = Without();
+        }
+        else
+        {
+            b = Without();
+            a = With();
+        }
+
+        samples.Add((a.FirstFrame, b.FirstFrame));
+    }
+
+    var ratio = Median(samples.Select(x => x.Game / x.Bare));
+    Console.WriteLine($"embedded: launch to the first drawn menu frame: with the servers median {Ms(Median(samples.Select(x => x.Game)))}, without median {Ms(Median(samples.Select(x => x.Bare)))}");
+    Console.WriteLine($"embedded: median ratio with/without {F(ratio, "0.000")} over {samples.Count} ABBA pairs (target <= 1.10) {Verdict(ratio <= 1.10)}");
 }
 
 return 0;

@@ -111,8 +111,9 @@ public sealed class DesktopHost : IDisposable
         // A measured run is given a seed even when nobody asked, so its summary can name it.
         var seed = Options.Seed ?? (Options.Autopilot || Options.Seconds is not null ? AutopilotSeed : null);
 
-        // The maker's servers start on the thread pool; the first frame does not wait for them.
-        _backend = StartBackend(Configuration, DataFolderPath);
+        // The maker's servers start on the thread pool: at once without a window, after the window's
+        // first frame with one, which therefore does not wait for them.
+        _backend = StartBackend(Configuration, DataFolderPath, beginNow: Options.Headless);
         _composed = Compose(
             Configuration,
             Settings,
@@ -182,7 +183,7 @@ public sealed class DesktopHost : IDisposable
             });
             try
             {
-                frames = new WindowLoop(world, Options, Settings, StopRequested).Run(composed.Shutdown, populating);
+                frames = new WindowLoop(world, Options, Settings, StopRequested) { FirstFrameDrawn = _backend is { } backend ? backend.Begin : null }.Run(composed.Shutdown, populating);
             }
             finally
             {
@@ -217,7 +218,7 @@ public sealed class DesktopHost : IDisposable
     /// The maker's servers inside this process unless <c>Backend:Embedded</c> is false; a value that
     /// is not true or false stops the start with the key and the value.
     /// </summary>
-    internal static EmbeddedBackend? StartBackend(IConfiguration configuration, string dataFolder)
+    internal static EmbeddedBackend? StartBackend(IConfiguration configuration, string dataFolder, bool beginNow = true)
     {
         var raw = configuration["Backend:Embedded"];
         var embedded = true;
@@ -232,7 +233,13 @@ public sealed class DesktopHost : IDisposable
             return null;
         }
 
-        return EmbeddedBackend.Start(configuration, dataFolder);
+        var backend = EmbeddedBackend.Create(configuration, dataFolder);
+        if (beginNow)
+        {
+            backend.Begin();
+        }
+
+        return backend;
     }
 
     /// <summary>

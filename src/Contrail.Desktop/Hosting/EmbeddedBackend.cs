@@ -6,40 +6,57 @@ using MsLogLevel = Microsoft.Extensions.Logging.LogLevel;
 namespace Contrail.Desktop.Hosting;
 
 /// <summary>
-/// The maker's servers inside the game's process, on 127.0.0.1 with a free port. Starting returns at
-/// once: the server is built and bound on the thread pool while the first frames are drawn, and
-/// <see cref="BaseAddress"/> completes when it listens (with null when it could not start, said in
-/// the log). Its log lines go to the game's log under their own categories.
+/// The maker's servers inside the game's process, on 127.0.0.1 with a free port. <see cref="Begin"/>
+/// returns at once: the server is built and bound on the thread pool, and <see cref="BaseAddress"/>
+/// completes when it listens (with null when it could not start, said in the log). The window
+/// begins it once its first frame is drawn, so that building the server (mostly compiling it) does
+/// not compete with the first frame; until then requests wait for the address like any slow
+/// network. Its log lines go to the game's log under their own categories.
 /// </summary>
 internal sealed class EmbeddedBackend : IDisposable
 {
     private readonly CancellationTokenSource _stop = new();
-    private readonly Task<BackendServer> _server;
+    private readonly TaskCompletionSource<Uri?> _address = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly IConfiguration _configuration;
+    private Task<BackendServer>? _server;
+    private int _begun;
 
     private EmbeddedBackend(IConfiguration configuration)
     {
-        _server = BackendServer.StartAsync(configuration, Forward, _stop.Token);
-        BaseAddress = _server.ContinueWith(
+        _configuration = configuration;
+    }
+
+    public Task<Uri?> BaseAddress => _address.Task;
+
+    /// <summary>Starts the server (once; later calls do nothing).</summary>
+    public void Begin()
+    {
+        if (Interlocked.Exchange(ref _begun, 1) != 0)
+        {
+            return;
+        }
+
+        _server = BackendServer.StartAsync(_configuration, Forward, _stop.Token);
+        _server.ContinueWith(
             task =>
             {
                 if (task.IsCompletedSuccessfully)
                 {
-                    return task.Result.BaseAddress;
+                    _address.TrySetResult(task.Result.BaseAddress);
+                    return;
                 }
 
                 var reason = task.Exception?.GetBaseException().Message ?? "the start was cancelled";
                 Log.Error("The maker's servers could not start inside the game: " + reason + " Consent texts and the VPN check are unavailable in this run.");
-                return (Uri?)null;
+                _address.TrySetResult(null);
             },
             CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously,
             TaskScheduler.Default);
     }
 
-    public Task<Uri?> BaseAddress { get; }
-
-    /// <summary>Starts the server with the game's settings; its data file goes into <paramref name="dataFolder"/> unless the settings say otherwise.</summary>
-    public static EmbeddedBackend Start(IConfiguration configuration, string dataFolder)
+    /// <summary>The server with the game's settings, not started yet; its data file goes into <paramref name="dataFolder"/> unless the settings say otherwise.</summary>
+    public static EmbeddedBackend Create(IConfiguration configuration, string dataFolder)
     {
         var settings = new ConfigurationBuilder()
             .AddConfiguration(configuration)
@@ -52,6 +69,13 @@ internal sealed class EmbeddedBackend : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
+        _address.TrySetResult(null);
+        if (_server is null)
+        {
+            _stop.Dispose();
+            return;
+        }
+
         try
         {
             var server = _server.GetAwaiter().GetResult();

@@ -43,6 +43,9 @@ internal sealed class WindowLoop(World world, HostOptions options, HostSettings 
     /// <paramref name="sceneReady"/> (the scene's composition) may still run; the world is touched
     /// only once it has ended, and a fault in it is thrown from here.
     /// </summary>
+    /// <summary>Called once, right after the first frame is on screen.</summary>
+    public Action? FirstFrameDrawn { get; init; }
+
     public int Run(Action beforeClose, Task sceneReady)
     {
         if (DisplayProbe.WhyNoDisplay() is { } why)
@@ -200,6 +203,7 @@ internal sealed class WindowLoop(World world, HostOptions options, HostSettings 
                 }
 
                 BackgroundWarmup.Start();
+                FirstFrameDrawn?.Invoke();
             }
 
             if (options.Frames is { } count && stepped >= count)

@@ -15,10 +15,12 @@ namespace Contrail.Desktop.Notices;
 /// </summary>
 internal sealed class ProgressNotice : Component
 {
-    /// <summary>Above the simulated ads, the VPN overlay and the native dialogs: the player must be able to read and dismiss it.</summary>
-    public const int SortingOrder = Contrail.Platform.Local.Dialogs.WindowNativeDialogs.SORTING_ORDER + 1000;
+    /// <summary>Above the simulated ads, the VPN overlay and the native dialogs (40000): the player must be able to read and dismiss it.</summary>
+    public const int SortingOrder = 41000;
 
     public const string ResetText = "Your saved progress could not be read, so the game started from zero. The old file is kept beside the new one; contrail.log says where.";
+
+    public const string PartlyResetText = "Some of your saved progress could not be read and was left out; the rest is kept. The old file is kept beside the new one; contrail.log says which entries.";
 
     public const string NotSavedText = "Your progress is not being saved: the preferences file cannot be written. contrail.log says why.";
 
@@ -98,7 +100,12 @@ internal sealed class ProgressNotice : Component
         _told |= fresh;
         Message.Content = string.Join(
             " ",
-            new[] { (fresh & PreferenceLoss.ProgressReset) != 0 ? ResetText : null, (fresh & PreferenceLoss.ProgressNotSaved) != 0 ? NotSavedText : null }.OfType<string>());
+            new[]
+            {
+                (fresh & PreferenceLoss.ProgressReset) != 0 ? ResetText : null,
+                (fresh & PreferenceLoss.ProgressPartlyReset) != 0 ? PartlyResetText : null,
+                (fresh & PreferenceLoss.ProgressNotSaved) != 0 ? NotSavedText : null,
+            }.OfType<string>());
         Panel.SetActive(true);
     }
 }

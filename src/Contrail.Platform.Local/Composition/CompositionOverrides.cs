@@ -49,6 +49,9 @@ public sealed record CompositionOverrides
 
     public Random? Random { get; init; }
 
+    public ISocialSdk? Social { get; init; }
+
+    public IInAppReviewService? Review { get; init; }
     public INetworkInterfaces? NetworkInterfaces { get; init; }
 
     public IAdvertisingIdPlugin? AdvertisingIdPlugin { get; init; }
@@ -64,7 +67,4 @@ public sealed record CompositionOverrides
     /// they could not start); the Endpoints:* settings left empty point there. Null: none is started.
     /// </summary>
     public Task<Uri?>? EmbeddedServer { get; init; }
-    public ISocialSdk? Social { get; init; }
-
-    public IInAppReviewService? Review { get; init; }
 }

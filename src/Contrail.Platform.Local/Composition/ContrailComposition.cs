@@ -86,13 +86,13 @@ public static class ContrailComposition
         services.Register(overrides.Bootstrap ?? new LocalServiceBootstrap(settings.Bootstrap));
         services.Register(remote);
         services.Register(overrides.Analytics ?? new JsonLinesAnalyticsService(overrides.DataFolder, clock));
+        services.Register(overrides.Social ?? new LocalSocialSdk(overrides.DataFolder, clock));
+        services.Register(overrides.Review ?? new LocalReviewService(settings.Review));
         services.Register(overrides.AdvertisingIdPlugin ?? new LocalAdvertisingIdPlugin(world, settings.AdvertisingId, overrides.DataFolder));
         services.Register(overrides.AppServices ?? new LocalAppServices(settings.App));
         services.Register(overrides.UrlOpener ?? new SystemUrlOpener(headless: overrides.Mode == HostMode.Headless));
         services.Register(makerServers);
         services.Register(new ConsentContact(settings.ContactEmail));
-        services.Register(overrides.Social ?? new LocalSocialSdk(overrides.DataFolder, clock));
-        services.Register(overrides.Review ?? new LocalReviewService(settings.Review));
 
         if (file is not null)
         {

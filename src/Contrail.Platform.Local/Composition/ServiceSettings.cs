@@ -15,6 +15,9 @@ namespace Contrail.Platform.Local.Composition;
 /// <summary>The settings sections of the outside services, bound and checked together, with the composition's adjustments applied.</summary>
 public sealed record ServiceSettings(AdsSimulationSettings Ads, AdUnitIdentifiers AdUnits, RemoteConfigSettings RemoteConfig, BootstrapSettings Bootstrap)
 {
+    /// <summary>How the in-app review stand-in answers.</summary>
+    public ReviewSettings Review { get; init; } = new();
+
     public EndpointsSettings Endpoints { get; init; } = new();
 
     public AppSettings App { get; init; } = new();
@@ -24,9 +27,6 @@ public sealed record ServiceSettings(AdsSimulationSettings Ads, AdUnitIdentifier
     public AdvertisingIdSettings AdvertisingId { get; init; } = new();
 
     public NetworkSettings Network { get; init; } = new();
-
-    /// <summary>How the in-app review stand-in answers.</summary>
-    public ReviewSettings Review { get; init; } = new();
 
     /// <summary>Binds every section; a section that cannot be used throws <see cref="ServiceSettingsException"/> with every reason.</summary>
     public static ServiceSettings Read(IConfiguration configuration, CompositionOverrides overrides)
@@ -69,12 +69,12 @@ public sealed record ServiceSettings(AdsSimulationSettings Ads, AdUnitIdentifier
 
         return new ServiceSettings(simulation, units, remote, bootstrap)
         {
-            Review = review,
             Endpoints = endpoints,
             App = app,
             ContactEmail = configuration["Consent:ContactEmail"]?.Trim() ?? string.Empty,
             AdvertisingId = advertisingId,
             Network = network,
+            Review = review,
         };
     }
 

@@ -32,6 +32,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
     private bool _dirty;
     private bool _writesBlocked;
     private bool _progressReset;
+    private bool _progressPartlyReset;
     private string? _lastFailure;
     private HashSet<string>? _mismatchReported;
 
@@ -59,6 +60,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
             lock (_gate)
             {
                 return (_progressReset ? PreferenceLoss.ProgressReset : PreferenceLoss.None)
+                    | (_progressPartlyReset ? PreferenceLoss.ProgressPartlyReset : PreferenceLoss.None)
                     | (_writesBlocked || _lastFailure is not null ? PreferenceLoss.ProgressNotSaved : PreferenceLoss.None);
             }
         }
@@ -214,7 +216,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
         if (badKeys.Count > 0)
         {
-            _progressReset = true;
+            _progressPartlyReset = true;
             DropBadEntries(badKeys);
         }
     }

@@ -18,13 +18,29 @@ namespace Contrail.Content;
 /// </summary>
 public static class FrameworkObjects
 {
+    /// <summary>
+    /// The ads manager, made first of all: anything that reaches for it before (the cap extension,
+    /// the screens) would otherwise make one that starts itself with consent.
+    /// </summary>
+    public static AdNetworksManager BuildAdsManager()
+    {
+        if (Contrail.Engine.Core.World.Current.FindObjectOfType<AdNetworksManager>() is { } existing)
+        {
+            return existing;
+        }
+
+        var managerObject = new GameObject("AdNetworksManager");
+        managerObject.SetActive(false);
+        var manager = managerObject.AddComponent<AdNetworksManager>();
+        manager.autoInitialize = false;
+        managerObject.SetActive(true);
+        return manager;
+    }
+
     public static void Build(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var managerObject = new GameObject("AdNetworksManager");
-        managerObject.SetActive(false);
-        managerObject.AddComponent<AdNetworksManager>().autoInitialize = false;
-        managerObject.SetActive(true);
+        BuildAdsManager();
 
         new GameObject("AdNetworksGDPRInitializer").AddComponent<AdNetworksGDPRInitializer>();
 
@@ -47,5 +63,6 @@ public static class FrameworkObjects
         new GameObject(nameof(NetworkStatsSender)).AddComponent<NetworkStatsSender>().isIgnoreConsent = false;
         new GameObject(nameof(FirstLaunchLoggerController)).AddComponent<FirstLaunchLoggerController>();
         new GameObject(nameof(FirebaseCrashlytics)).AddComponent<FirebaseCrashlytics>();
+        Contrail.Screens.Diagnostics.FrameworkStatusOverlay.Create();
     }
 }

@@ -49,6 +49,7 @@ public static class GameScene
     /// <summary>The scene, optionally without its cloud field (35,000 clouds that most checks of a run do not need).</summary>
     internal static void Build(World world, bool withClouds)
     {
+        FrameworkObjects.BuildAdsManager();
         var planeTemplate = GameTemplates.Plane(world);
         var missileTemplate = GameTemplates.Missile(world);
         var pointTemplate = GameTemplates.Point(world);

@@ -18,16 +18,18 @@ public sealed class ProgressNoticeTests : IDisposable
 
     private string PrefsPath => _data.File(FilePreferenceStore.FileName);
 
-    [Fact]
-    public void A_store_that_was_moved_aside_shows_the_reset_notice_until_it_is_dismissed()
+    [Theory]
+    [InlineData("high_score=lots", ProgressNotice.ResetText)]
+    [InlineData("""{"format":"contrail-prefs","version":1,"values":{"__HIGHSCORE":{"t":"i","v":"lots"},"__NUMBEROFGAMES":{"t":"i","v":7}}}""", ProgressNotice.PartlyResetText)]
+    public void A_damaged_store_says_what_was_lost_until_the_notice_is_dismissed(string file, string expected)
     {
-        File.WriteAllText(PrefsPath, "high_score=lots");
+        File.WriteAllText(PrefsPath, file);
         var (world, store) = Start();
         var notice = ProgressNotice.Create(() => store.Loss);
 
         world.Step(Step);
         Assert.True(notice.IsShown);
-        Assert.Equal(ProgressNotice.ResetText, notice.Message.Content);
+        Assert.Equal(expected, notice.Message.Content);
 
         Tap(world, Center(notice.Dismiss));
         for (var i = 0; i < 120; i++)

@@ -130,6 +130,15 @@ public sealed class StartUpOrderTests : IDisposable
         return new Launched(configuration, _data.Path);
     }
 
+    /// <summary>
+    /// A machine without a tunnel of its own (the one running the tests may have one), with the
+    /// names the settings add, as the program's interface list adds them.
+    /// </summary>
+    private sealed class PlainMachine(IReadOnlyList<string> extra) : INetworkInterfaces
+    {
+        public IReadOnlyList<string> Names => ["lo", "eth0", .. extra];
+    }
+
     /// <summary>One launch of the program: the embedded server, the composed world with its scene, and what HTTP it was asked.</summary>
     private sealed class Launched : IDisposable
     {
@@ -151,7 +160,13 @@ public sealed class StartUpOrderTests : IDisposable
                 HostMode.Headless,
                 unattended: true,
                 seed: 5,
-                new CompositionOverrides { DataFolder = dataFolder, EmbeddedServer = _backend.BaseAddress, Http = _counting });
+                new CompositionOverrides
+                {
+                    DataFolder = dataFolder,
+                    EmbeddedServer = _backend.BaseAddress,
+                    Http = _counting,
+                    NetworkInterfaces = new PlainMachine(ServiceSettings.Read(configuration, new CompositionOverrides { DataFolder = dataFolder }).Network.ExtraInterfaceNames),
+                });
             DesktopHost.Populate(_composed.World, pauseOnFocusLoss: false, autopilotSeed: null);
         }
 

@@ -21,7 +21,7 @@ public sealed class PreferenceLossTests : IDisposable
     [InlineData("no file yet", PreferenceLoss.None)]
     [InlineData("a good file", PreferenceLoss.None)]
     [InlineData("a file that is not JSON", PreferenceLoss.ProgressReset)]
-    [InlineData("a file with one bad entry", PreferenceLoss.ProgressReset)]
+    [InlineData("a file with one bad entry", PreferenceLoss.ProgressPartlyReset)]
     [InlineData("a folder in the file's place", PreferenceLoss.ProgressReset | PreferenceLoss.ProgressNotSaved)]
     public void What_a_file_found_at_start_costs_the_player(string found, PreferenceLoss expected)
     {

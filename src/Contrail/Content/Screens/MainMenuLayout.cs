@@ -34,8 +34,8 @@ internal static class MainMenuLayout
         PopIn(shop, 0.3f);
         var rate = Button(root, "RateButton", "RATE", Bottom, new Vector2(180f, 230f), new Vector2(320f, 150f), menu.OnRateButtonClick, fontSize: 64f);
         PopIn(rate, 0.4f);
-        Button(root, "PrivacyButton", "PRIVACY", Bottom, new Vector2(0f, 85f), new Vector2(300f, 100f), () => Contrail.Consent.GDPRConsent.instance?.ShowPrivacyOptions(), fontSize: 44f);
         BuildSocialLogin(root);
+        Button(root, "PrivacyButton", "PRIVACY", Bottom, new Vector2(0f, 85f), new Vector2(300f, 100f), () => Contrail.Consent.GDPRConsent.instance?.ShowPrivacyOptions(), fontSize: 44f);
         return menu;
     }
 
