@@ -57,5 +57,7 @@ internal static class AutopilotBench
         Console.WriteLine($"autopilot: seed {seed}: {F(speed, "0.0")} simulated seconds per wall second (target >= {F(SpeedTarget, "0")}) {Verdict(speed >= SpeedTarget)}; "
             + $"{medianBytes} managed bytes per frame, median (target <= {BytesTarget}) {Verdict(medianBytes <= BytesTarget)}; "
             + $"{gen2} generation-2 collections (target 0) {Verdict(gen2 == 0)}");
+        var stats = Contrail.Consent.Stats.NetworkStatsSender.instance;
+        Console.WriteLine($"autopilot: seed {seed}: progress reports sent {stats?.requestsSent ?? 0}, answered 200 by the server beside it {stats?.requestsAnswered ?? 0}, still out {stats?.requestsInFlight ?? 0}");
     }
 }

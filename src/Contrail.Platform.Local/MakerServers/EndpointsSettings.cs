@@ -14,18 +14,28 @@ public sealed record EndpointsSettings
 
     public string VpnCheck { get; init; } = string.Empty;
 
+    /// <summary>The base address of the progress stats, ending in "/" (the maker's is ".../games/").</summary>
+    public string Stats { get; init; } = string.Empty;
+
     public IReadOnlyList<string> Validate()
     {
         var errors = new List<string>();
         Check(ConsentData, "Endpoints:ConsentData", errors);
         Check(PublisherConsentData, "Endpoints:PublisherConsentData", errors);
         Check(VpnCheck, "Endpoints:VpnCheck", errors);
+        Check(Stats, "Endpoints:Stats", errors);
+        if (Stats.Length > 0 && errors.Count == 0 && !Stats.EndsWith('/'))
+        {
+            // The report's path is appended to it; without the slash it would replace the last segment.
+            errors.Add($"The setting \"Endpoints:Stats\" must be a base address ending in \"/\" (got \"{Stats}\").");
+        }
+
         return errors;
     }
 
     /// <summary>Whether every configured address is on this machine (empty ones are the embedded server's).</summary>
     public bool AllOnThisMachine =>
-        new[] { ConsentData, PublisherConsentData, VpnCheck }.All(a => a.Length == 0 || (Uri.TryCreate(a, UriKind.Absolute, out var uri) && uri.IsLoopback));
+        new[] { ConsentData, PublisherConsentData, VpnCheck, Stats }.All(a => a.Length == 0 || (Uri.TryCreate(a, UriKind.Absolute, out var uri) && uri.IsLoopback));
 
     private static void Check(string address, string setting, List<string> errors)
     {

@@ -12,6 +12,9 @@ public sealed class MakerServerEndpoints : IMakerServers
 {
     public const string VpnCheckPath = "/c/s";
 
+    /// <summary>The progress stats' base on the embedded server; reports go to "progress" below it.</summary>
+    public const string StatsPath = "/games/";
+
     public MakerServerEndpoints(EndpointsSettings settings, Task<Uri?>? embeddedBaseAddress)
     {
         ArgumentNullException.ThrowIfNull(settings);
@@ -31,8 +34,11 @@ public sealed class MakerServerEndpoints : IMakerServers
         var addresses = new MakerServerAddresses(
             Pick(settings.ConsentData, embedded, GDPRConsent.URL_VEL),
             Pick(settings.PublisherConsentData, embedded, GDPRConsent.URL_KORVET),
-            Pick(settings.VpnCheck, embedded, VpnCheckPath));
-        if (addresses.ConsentData.Length == 0 || addresses.PublisherConsentData.Length == 0 || addresses.VpnCheck.Length == 0)
+            Pick(settings.VpnCheck, embedded, VpnCheckPath))
+        {
+            Stats = Pick(settings.Stats, embedded, StatsPath),
+        };
+        if (addresses.ConsentData.Length == 0 || addresses.PublisherConsentData.Length == 0 || addresses.VpnCheck.Length == 0 || addresses.Stats.Length == 0)
         {
             Log.Warning("The maker's servers: some Endpoints:* settings are empty and no embedded server runs; the requests that need them fail.");
         }

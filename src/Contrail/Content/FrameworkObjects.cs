@@ -1,6 +1,8 @@
 using Contrail.Ads;
 using Contrail.Ads.Initializers;
 using Contrail.Consent;
+using Contrail.Consent.Analytics;
+using Contrail.Consent.Stats;
 using Contrail.Content.Screens;
 using Contrail.Engine.Core;
 using Contrail.Vpn;
@@ -10,8 +12,9 @@ namespace Contrail.Content;
 /// <summary>
 /// The framework's objects of the first scene, in the order their creation steps rely on: the ads
 /// manager (not starting itself: no unit may load before the chain passes), the consent link before
-/// the VPN link that looks it up by name, the VPN gate, the advertising identifier, and the consent
-/// component with its panel.
+/// the VPN link that looks it up by name, the VPN gate, the advertising identifier, the consent
+/// component with its panel, then the analytics behind the consent gate: app events to the social
+/// SDK, the progress stats, the first-launch report and the crash reporter.
 /// </summary>
 public static class FrameworkObjects
 {
@@ -55,6 +58,11 @@ public static class FrameworkObjects
         consent._panel = ConsentLayout.Build(consentObject);
         consentObject.SetActive(true);
 
+        // Both wait for the player's analytics answer: a player who declines sends nothing.
+        new GameObject(nameof(FacebookEventLogger)).AddComponent<FacebookEventLogger>().isIgnoreConsent = false;
+        new GameObject(nameof(NetworkStatsSender)).AddComponent<NetworkStatsSender>().isIgnoreConsent = false;
+        new GameObject(nameof(FirstLaunchLoggerController)).AddComponent<FirstLaunchLoggerController>();
+        new GameObject(nameof(FirebaseCrashlytics)).AddComponent<FirebaseCrashlytics>();
         Contrail.Screens.Diagnostics.FrameworkStatusOverlay.Create();
     }
 }

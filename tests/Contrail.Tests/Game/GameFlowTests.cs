@@ -1,4 +1,5 @@
 using System.Numerics;
+using Contrail.Consent.Stats;
 using Contrail.Engine.Core;
 using Contrail.Engine.Logging;
 using Contrail.Game.Flight;
@@ -88,7 +89,8 @@ public sealed class GameFlowTests
         Assert.False(InGameGUI.instance.GameObject.ActiveSelf);
         var finalScore = 30 + (int)Timer.instance!.timer;
         Assert.Equal(finalScore, ScoreHandler.instance.score);
-        Assert.Contains($"Analytics [NetworkStatsSender]: score report dropped (score={finalScore}, is_new_record=True)", log.Lines);
+        // The report waits for the analytics answer that this world never gives.
+        Assert.Single(NetworkStatsSender.instance!.queue, e => e.parameters.EndsWith($"&score={finalScore}&is_new_record=True", StringComparison.Ordinal));
         Assert.Contains(log.Lines, l => l.StartsWith("### [RateUsPopup]: ", StringComparison.Ordinal));
     }
 
@@ -140,7 +142,7 @@ public sealed class GameFlowTests
         Assert.Equal(GameState.menu, game.gameState);
         Assert.Equal(1f, world.Time.TimeScale);
         Assert.DoesNotContain("GAME OVER!", log.Lines);
-        Assert.DoesNotContain(log.Lines, l => l.Contains("score report dropped (score="));
+        Assert.DoesNotContain(NetworkStatsSender.instance!.queue, e => !e.parameters.Contains("&amount=", StringComparison.Ordinal));
         Assert.False(GUIManager.instance.gameOverGUI!.GameObject.ActiveSelf);
         Assert.Equal(0, ScoreHandler.instance!.score);
         Assert.True(Plane.instance.IsAlive(), "The menu brings a new plane.");
@@ -267,7 +269,7 @@ public sealed class GameFlowTests
         Assert.Equal(state, game.gameState);
         Assert.Same(plane, Plane.instance);
         Assert.DoesNotContain(log.Lines, l => l.StartsWith("Game Over: ", StringComparison.Ordinal) || l == "GAME OVER!");
-        Assert.DoesNotContain(log.Lines, l => l.Contains("score report dropped (score="));
+        Assert.DoesNotContain(NetworkStatsSender.instance!.queue, e => !e.parameters.Contains("&amount=", StringComparison.Ordinal));
         Assert.False(GUIManager.instance!.gameOverGUI!.GameObject.ActiveSelf);
         Assert.NotEqual(true, OneMoreChanceController.instance!._panel?.ActiveSelf);
     }

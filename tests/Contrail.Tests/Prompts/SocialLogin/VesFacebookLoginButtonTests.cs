@@ -1,3 +1,4 @@
+using Contrail.Consent;
 using Contrail.Consent.RemoteConfig;
 using Contrail.Engine.Core;
 using Contrail.Engine.Logging;
@@ -72,7 +73,8 @@ public sealed class VesFacebookLoginButtonTests : IDisposable
 
         Assert.Equal(1, _store.GetInt("facebook_logins_count"));
         Assert.False(login.State);
-        Assert.Single(_logs.Lines, l => l.Contains("type=fb_login", StringComparison.Ordinal) && l.Contains("is_new_record=True", StringComparison.Ordinal));
+        // The report waits for the advertising identifier, which needs consent answers this world never gives.
+        Assert.Equal(1, GAIDGetter.queueLength);
         Assert.DoesNotContain(_logs.Lines, l => l.Contains("token-123", StringComparison.Ordinal));
 
         login.GameObject.SetActive(false);
