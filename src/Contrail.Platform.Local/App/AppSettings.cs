@@ -9,4 +9,7 @@ public sealed record AppSettings
     public string PackageIdentifier { get; init; } = "games.marrowlight.contrail";
 
     public string CompanyName { get; init; } = "Marrowlight";
+
+    /// <summary>The store's public web page of an app; "?id=" and the package identifier follow.</summary>
+    public string StorePage { get; init; } = "https://play.google.com/store/apps/details";
 }

@@ -16,6 +16,8 @@ public sealed class LocalAppServices(AppSettings settings) : IAppServices
 
     public string CompanyName => settings.CompanyName;
 
+    public string StorePage => settings.StorePage;
+
     /// <summary>Set by <see cref="Quit"/>; the host's loop ends after the frame in which it became true.</summary>
     public bool QuitRequested => _quitRequested;
 

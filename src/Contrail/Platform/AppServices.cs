@@ -19,6 +19,8 @@ public static class AppServices
 
         public string CompanyName => string.Empty;
 
+        public string StorePage => string.Empty;
+
         public bool UsageStatisticsEnabled { get; set; }
 
         public void Quit() => Log.Info("Quit asked for; this world has no application to end.");

@@ -13,6 +13,12 @@ public interface IAppServices
     string CompanyName { get; }
 
     /// <summary>
+    /// The store's public web page of an app, to which "?id=" and a package identifier are added
+    /// (empty: no store page can be opened).
+    /// </summary>
+    string StorePage { get; }
+
+    /// <summary>
     /// Whether the platform's own usage statistics (device statistics and event collection) are on.
     /// Setting it is how the analytics consent reaches the platform.
     /// </summary>

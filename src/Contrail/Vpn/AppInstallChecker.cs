@@ -10,9 +10,6 @@ namespace Contrail.Vpn;
 /// </summary>
 public static class AppInstallChecker
 {
-    /// <summary>The store's public page of an app; "?id=" and the package identifier follow.</summary>
-    public const string STORE_DETAILS_PAGE = "https://play.google.com/store/apps/details";
-
     public static bool CheckAppInstallation(string bundleId) => false;
 
     /// <summary>Launches the app when installed; otherwise, when <paramref name="isOpenMarket"/>, opens its store page. True only when launched.</summary>
@@ -31,11 +28,21 @@ public static class AppInstallChecker
         return false;
     }
 
+    /// <summary>The store page <paramref name="storePage"/> of the app <paramref name="id"/> (the identifier percent-encoded).</summary>
+    public static string StorePageOf(string storePage, string id) => storePage + "?id=" + Uri.EscapeDataString(id);
+
     /// <summary>Opens the store page of <paramref name="bundleId"/>, or of this game when it is empty.</summary>
     public static void OpenStore(string bundleId)
     {
-        var id = string.IsNullOrEmpty(bundleId) ? AppServices.Current.PackageIdentifier : bundleId;
-        var address = STORE_DETAILS_PAGE + "?id=" + Uri.EscapeDataString(id);
+        var app = AppServices.Current;
+        var id = string.IsNullOrEmpty(bundleId) ? app.PackageIdentifier : bundleId;
+        if (string.IsNullOrEmpty(app.StorePage))
+        {
+            Log.Info("Open store page: no store page is set");
+            return;
+        }
+
+        var address = StorePageOf(app.StorePage, id);
         Log.Info("Open store page " + address);
         UrlOpener.Open(address);
     }

@@ -218,7 +218,7 @@ public class VpnGateTests
         AppInstallChecker.OpenStore(string.Empty);
 
         Assert.Equal(
-            [AppInstallChecker.STORE_DETAILS_PAGE + "?id=com.vpn.app", AppInstallChecker.STORE_DETAILS_PAGE + "?id=com.example.contrail"],
+            ["https://store.example/apps/details?id=com.vpn.app", "https://store.example/apps/details?id=com.example.contrail"],
             gate.Browser.Opened);
     }
 }

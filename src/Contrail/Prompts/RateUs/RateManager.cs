@@ -4,7 +4,10 @@ using Contrail.Platform;
 
 namespace Contrail.Prompts.RateUs;
 
-/// <summary>The main menu's rate button: opens the game's store page in the player's browser.</summary>
+/// <summary>
+/// The main menu's rate button: opens the game's store page in the player's browser. Without an
+/// address set on the component, the page is the store page of the app services' package identifier.
+/// </summary>
 public sealed class RateManager : Component
 {
     public string androidAppStoreUrl = string.Empty;
@@ -21,6 +24,12 @@ public sealed class RateManager : Component
 
     public void rateGame()
     {
+        if (string.IsNullOrEmpty(androidAppStoreUrl)
+            && CurrentServices.Find<IAppServices>() is { StorePage.Length: > 0, PackageIdentifier.Length: > 0 } app)
+        {
+            androidAppStoreUrl = Contrail.Vpn.AppInstallChecker.StorePageOf(app.StorePage, app.PackageIdentifier);
+        }
+
         if (string.IsNullOrEmpty(androidAppStoreUrl))
         {
             Log.Info("Store page: none set");

@@ -160,6 +160,8 @@ internal sealed class GateWorld : IDisposable
 
         public string CompanyName { get; set; } = "Marrowlight";
 
+        public string StorePage { get; set; } = "https://store.example/apps/details";
+
         public bool UsageStatisticsEnabled { get; set; } = true;
 
         public int QuitCalls { get; private set; }

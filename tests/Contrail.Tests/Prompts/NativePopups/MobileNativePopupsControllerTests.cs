@@ -298,6 +298,8 @@ public class MobileNativePopupsControllerTests
 
         public string CompanyName => "Example";
 
+        public string StorePage => string.Empty;
+
         public bool UsageStatisticsEnabled { get; set; }
 
         public void Quit()

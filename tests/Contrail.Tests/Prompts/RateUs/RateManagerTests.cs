@@ -21,6 +21,20 @@ public class RateManagerTests
         Assert.Equal(["https://store.example/details?id=com.example.contrail"], opener.Opened);
     }
 
+    [Fact]
+    public void Without_an_address_of_its_own_the_rate_button_opens_the_store_page_of_the_game()
+    {
+        var world = new World();
+        var opener = new RecordingOpener();
+        world.Services.Register<IUrlOpener>(opener);
+        world.Services.Register<IAppServices>(new StoreApp("https://store.example/apps/details", "com.example.contrail"));
+        var rate = new GameObject("RateManager").AddComponent<RateManager>();
+
+        rate.rateGame();
+
+        Assert.Equal(["https://store.example/apps/details?id=com.example.contrail"], opener.Opened);
+    }
+
     [Theory]
     [InlineData("", true, "Store page: none set")]
     [InlineData("https://store.example/app", false, "Store page: https://store.example/app")]
@@ -41,6 +55,21 @@ public class RateManagerTests
 
         Assert.Equal([line], log.Lines);
         Assert.Empty(opener.Opened);
+    }
+
+    private sealed class StoreApp(string storePage, string package) : IAppServices
+    {
+        public string PackageIdentifier => package;
+
+        public string CompanyName => "Marrowlight";
+
+        public string StorePage => storePage;
+
+        public bool UsageStatisticsEnabled { get; set; }
+
+        public void Quit()
+        {
+        }
     }
 
     private sealed class RecordingOpener : IUrlOpener
