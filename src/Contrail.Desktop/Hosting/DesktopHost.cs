@@ -292,6 +292,10 @@ public sealed class DesktopHost : IDisposable
     {
         // The consent component starts the ad network; the initializer chain brings the units up.
         Contrail.Content.GameScene.Build(world);
+
+        // The log's own settings file is read here, before the first frame, not by the first line the
+        // game logs in play (which would parse it inside a frame).
+        _ = Contrail.Foundation.Logging.NoxLoggerSettings.IsLog;
         var faultAt = Environment.GetEnvironmentVariable(FaultInjector.Variable);
         if (string.IsNullOrEmpty(faultAt))
         {

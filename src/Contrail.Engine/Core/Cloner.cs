@@ -124,6 +124,20 @@ internal static class Cloner
         }
     }
 
+    /// <summary>
+    /// Compiles the field copy of <paramref name="componentType"/> now instead of at its first clone.
+    /// Safe on any thread: it reads only the type, and the first copy stored is the one every clone uses.
+    /// </summary>
+    public static void Prepare(Type componentType)
+    {
+        if (componentType.IsAbstract || componentType.ContainsGenericParameters || !componentType.IsSubclassOf(typeof(Component)))
+        {
+            return;
+        }
+
+        Copiers.GetOrAdd(componentType, static t => BuildCopier(t));
+    }
+
     private static void CopyFields(Component source, Component copy, Dictionary<EngineObject, EngineObject> map) =>
         Copiers.GetOrAdd(source.GetType(), static t => BuildCopier(t))(source, copy, map);
 

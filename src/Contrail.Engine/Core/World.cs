@@ -166,6 +166,17 @@ public sealed class World
     public T Instantiate<T>(T original, Transform parent)
         where T : EngineObject => Cloner.Clone(this, original, null, null, parent);
 
+    /// <summary>
+    /// Compiles ahead the code that copies a component of <paramref name="componentType"/> when an
+    /// object carrying one is instantiated, so the first clone does not compile it inside a frame.
+    /// Touches no world: callable from any thread. Abstract and non-component types are ignored.
+    /// </summary>
+    public static void PrepareInstantiate(Type componentType)
+    {
+        ArgumentNullException.ThrowIfNull(componentType);
+        Cloner.Prepare(componentType);
+    }
+
     /// <summary>The first live component of type T: on an active object in the scene, not destroyed.</summary>
     public T? FindObjectOfType<T>()
         where T : class => Registry.FirstLive(typeof(T)) as T;

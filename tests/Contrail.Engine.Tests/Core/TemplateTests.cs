@@ -84,6 +84,52 @@ public class TemplateTests
         Assert.True(cloned.AwokeWithInner);
     }
 
+    /// <summary>Used only by the test of copy code made ahead, so no other clone has compiled it first.</summary>
+    public sealed class PreparedAhead : Component
+    {
+        // A read-only reference keeps the new component's own value, as in any clone.
+        public readonly List<int> Kept = [];
+        public GameObject? Inner;
+        public GameObject? Outside;
+        public int[] Values = [1];
+        public float Speed;
+    }
+
+    [Fact]
+    public void Copy_code_made_ahead_on_other_threads_clones_exactly_as_the_first_clone_would()
+    {
+        // Several workers race to make the copy ahead while nothing has been cloned yet.
+        Parallel.For(0, 8, _ => World.PrepareInstantiate(typeof(PreparedAhead)));
+
+        var world = new World();
+        var outside = new GameObject("outside");
+        var template = world.CreateTemplate("prepared");
+        var inner = new GameObject("inner");
+        inner.Transform.SetParent(template.Transform);
+        var original = template.AddComponent<PreparedAhead>();
+        original.Kept.Add(4);
+        original.Inner = inner;
+        original.Outside = outside;
+        original.Speed = 3f;
+
+        var clone = world.Instantiate(template);
+        var copied = clone.RequireComponent<PreparedAhead>();
+
+        Assert.Same(clone.Transform.GetChild(0).GameObject, copied.Inner);
+        Assert.Same(outside, copied.Outside);
+        Assert.NotSame(original.Values, copied.Values);
+        Assert.Equal(3f, copied.Speed);
+        Assert.NotSame(original.Kept, copied.Kept);
+        Assert.Empty(copied.Kept);
+    }
+
+    [Theory]
+    [InlineData(typeof(string))]
+    [InlineData(typeof(Component))]
+    [InlineData(typeof(List<>))]
+    public void Making_copy_code_ahead_ignores_what_is_no_component_that_can_be_made(Type type) =>
+        World.PrepareInstantiate(type);
+
     [Fact]
     public void Cloning_an_active_object_creates_and_enables_inside_the_call_and_starts_later()
     {
