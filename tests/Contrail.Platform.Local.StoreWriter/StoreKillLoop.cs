@@ -33,6 +33,9 @@ public sealed class StoreKillLoop
         _writerPath = typeof(StoreKillLoop).Assembly.Location;
     }
 
+    /// <summary>Set to "1" for the writer of every second round: its store writes behind, as the window's does.</summary>
+    public const string WriteBehindVariable = "STORE_WRITER_WRITE_BEHIND";
+
     public int MaxDelayMicroseconds { get; }
 
     /// <summary>How many frames the writers got onto disk, over all rounds.</summary>
@@ -73,6 +76,7 @@ public sealed class StoreKillLoop
         };
         start.ArgumentList.Add(_writerPath);
         start.ArgumentList.Add(_folder);
+        start.Environment[WriteBehindVariable] = _round % 2 == 0 ? "1" : "0";
 
         using var child = Process.Start(start) ?? throw new InvalidOperationException("Could not start the store writer.");
         var errors = child.StandardError.ReadToEndAsync();

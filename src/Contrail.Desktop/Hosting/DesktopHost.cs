@@ -170,6 +170,12 @@ public sealed class DesktopHost : IDisposable
             // tenth of a second and neither needs the other. The loop waits for the scene before it
             // first touches the world, and the worker is the only thread on the world until then.
             var store = Preferences;
+            if (store is not null)
+            {
+                // The file is written and flushed while the frame is drawn, not inside the world's step.
+                store.WriteBehind = true;
+            }
+
             var populating = Task.Run(() =>
             {
                 var pilot = Populate(world, pauseOnFocusLoss, autopilotSeed);
@@ -183,7 +189,7 @@ public sealed class DesktopHost : IDisposable
             });
             try
             {
-                frames = new WindowLoop(world, Options, Settings, StopRequested) { FirstFrameDrawn = _backend is { } backend ? backend.Begin : null }.Run(composed.Shutdown, populating);
+                frames = new WindowLoop(world, Options, Settings, StopRequested, store) { FirstFrameDrawn = _backend is { } backend ? backend.Begin : null }.Run(composed.Shutdown, populating);
             }
             finally
             {
@@ -296,6 +302,7 @@ public sealed class DesktopHost : IDisposable
         // The log's own settings file is read here, before the first frame, not by the first line the
         // game logs in play (which would parse it inside a frame).
         _ = Contrail.Foundation.Logging.NoxLoggerSettings.IsLog;
+
         var faultAt = Environment.GetEnvironmentVariable(FaultInjector.Variable);
         if (string.IsNullOrEmpty(faultAt))
         {

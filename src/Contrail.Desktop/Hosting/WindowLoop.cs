@@ -5,6 +5,7 @@ using Contrail.Desktop.Input;
 using Contrail.Desktop.Rendering;
 using Contrail.Engine.Core;
 using Contrail.Engine.Logging;
+using Contrail.Platform.Local.Preferences;
 using Raylib_cs;
 
 namespace Contrail.Desktop.Hosting;
@@ -12,9 +13,10 @@ namespace Contrail.Desktop.Hosting;
 /// <summary>
 /// Runs the world in a Raylib window on real time: input, one step, drawing, once a frame, until
 /// the window closes, a stop is requested, or the frame count of --frames is reached. With
-/// --screenshot-dir, F2 saves the frame on screen in that folder.
+/// --screenshot-dir, F2 saves the frame on screen in that folder. A preference file that writes
+/// behind (<paramref name="preferences"/>) writes while the frame is drawn and is on disk when the frame ends.
 /// </summary>
-internal sealed class WindowLoop(World world, HostOptions options, HostSettings settings, Func<bool> stopRequested)
+internal sealed class WindowLoop(World world, HostOptions options, HostSettings settings, Func<bool> stopRequested, FilePreferenceStore? preferences = null)
 {
     public const string WindowTitle = "Contrail";
 
@@ -96,6 +98,8 @@ internal sealed class WindowLoop(World world, HostOptions options, HostSettings 
         }
         finally
         {
+            // Nothing is torn down under a write still on its way to the disk.
+            preferences?.WaitForDisk();
             world.Audio.Backend = null;
             audio?.Dispose();
             renderer.Dispose();
@@ -194,6 +198,10 @@ internal sealed class WindowLoop(World world, HostOptions options, HostSettings 
             }
 
             Raylib.EndDrawing();
+
+            // The step's changes to the preferences were handed to a worker at its end; the frame
+            // is over only once they are on disk.
+            preferences?.WaitForDisk();
             if (stepped == 1 && !warmupStarted)
             {
                 warmupStarted = true;

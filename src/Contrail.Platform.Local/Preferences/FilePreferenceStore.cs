@@ -17,6 +17,9 @@ namespace Contrail.Platform.Local.Preferences;
 /// entries that are not valid values keeps the others, and a copy of it is kept aside. A write that fails is logged
 /// and retried at the next frame end; the values stay in memory. The store is meant for the main
 /// thread; the lock only keeps a stray caller from tearing a write.
+/// With <see cref="WriteBehind"/> on, a frame end only makes the file's bytes; a worker writes them,
+/// flushes them to the disk and renames the file while the host draws the frame, and the host calls
+/// <see cref="WaitForDisk"/> when the frame ends, so the rule holds for the window's whole frame.
 /// </remarks>
 public sealed class FilePreferenceStore : IPreferenceStore
 {
@@ -29,6 +32,9 @@ public sealed class FilePreferenceStore : IPreferenceStore
     private readonly ArrayBufferWriter<byte> _buffer = new(4096);
     private readonly TimeProvider _clock;
     private readonly string _tempPath;
+
+    // Set while no write is on the worker; reset when one is handed over.
+    private readonly ManualResetEventSlim _onDisk = new(initialState: true);
     private bool _dirty;
     private bool _writesBlocked;
     private bool _progressReset;
@@ -65,6 +71,12 @@ public sealed class FilePreferenceStore : IPreferenceStore
             }
         }
     }
+
+    /// <summary>
+    /// Whether a frame end hands the file's writing to a worker instead of writing it itself; the
+    /// caller then calls <see cref="WaitForDisk"/> by the end of its frame. Off unless a host turns it on.
+    /// </summary>
+    public bool WriteBehind { get; set; }
 
     /// <summary>How many times the file has been written by this instance.</summary>
     internal int WriteCount { get; private set; }
@@ -111,23 +123,52 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }
     }
 
-    /// <summary>Writes pending changes now. A failure is logged and retried at the next frame end.</summary>
-    public void Save() => EndFrame();
+    /// <summary>Writes pending changes now and returns once they are on disk. A failure is logged and retried at the next frame end.</summary>
+    public void Save()
+    {
+        EndFrame();
+        WaitForDisk();
+    }
 
     /// <summary>
-    /// Writes the file if anything changed since the last write. When nothing changed it touches
-    /// no file and allocates nothing, so the host can call it every frame.
+    /// Writes the file if anything changed since the last write (with <see cref="WriteBehind"/>,
+    /// hands the writing to a worker). When nothing changed it touches no file and allocates
+    /// nothing, so the host can call it every frame.
     /// </summary>
     public void EndFrame()
     {
+        if (WriteBehind)
+        {
+            // One write at a time, in order: the previous one is done before the next is made.
+            WaitForDisk();
+        }
+
         lock (_gate)
         {
-            if (_dirty && !_writesBlocked)
+            if (!_dirty || _writesBlocked)
+            {
+                return;
+            }
+
+            if (!WriteBehind)
             {
                 Write();
+                return;
             }
+
+            _buffer.ResetWrittenCount();
+            PreferenceFileFormat.Write(_buffer, _values);
+            var bytes = _buffer.WrittenSpan.ToArray();
+
+            // A failed write sets it again, so the next frame end retries, as a write on this thread would.
+            _dirty = false;
+            _onDisk.Reset();
+            ThreadPool.UnsafeQueueUserWorkItem(static state => state.Store.WriteOnWorker(state.Bytes), (Store: this, Bytes: bytes), preferLocal: false);
         }
     }
+
+    /// <summary>Returns once the write handed to the worker, if any, has ended (on disk, or failed and logged).</summary>
+    public void WaitForDisk() => _onDisk.Wait();
 
     private void Set(string key, PreferenceValue value)
     {
@@ -303,24 +344,65 @@ public sealed class FilePreferenceStore : IPreferenceStore
     {
         _buffer.ResetWrittenCount();
         PreferenceFileFormat.Write(_buffer, _values);
-        try
+        var failure = WriteFile(_buffer.WrittenSpan);
+        if (failure is not null)
         {
-            using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
-            {
-                stream.Write(_buffer.WrittenSpan);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(_tempPath, FilePath, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            TryDelete(_tempPath);
-            ReportFailure(e);
+            ReportFailure(failure);
             return;
         }
 
         _dirty = false;
+        Written();
+    }
+
+    private void WriteOnWorker(byte[] bytes)
+    {
+        try
+        {
+            // The disk work runs outside the lock: the game may go on setting values meanwhile.
+            var failure = WriteFile(bytes);
+            lock (_gate)
+            {
+                if (failure is null)
+                {
+                    Written();
+                }
+                else
+                {
+                    _dirty = true;
+                    ReportFailure(failure);
+                }
+            }
+        }
+        finally
+        {
+            _onDisk.Set();
+        }
+    }
+
+    /// <summary>Writes, flushes and renames the file; answers the fault, or null when it is on disk.</summary>
+    private Exception? WriteFile(ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(_tempPath, FilePath, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(_tempPath);
+            return e;
+        }
+    }
+
+    private void Written()
+    {
         WriteCount++;
         if (_lastFailure is not null)
         {

@@ -135,36 +135,38 @@ public sealed class FilePreferenceStoreTests : IDisposable
         Assert.Equal(0, reopened.GetInt("k"));
     }
 
-    [Fact]
-    public void End_of_frame_writes_only_after_a_change()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void End_of_frame_writes_only_after_a_change(bool writeBehind)
     {
-        var store = new FilePreferenceStore(_folder.Path);
-        store.EndFrame();
+        var store = new FilePreferenceStore(_folder.Path) { WriteBehind = writeBehind };
+        EndOfFrame(store);
         Assert.Equal(0, store.WriteCount);
         Assert.False(File.Exists(store.FilePath));
 
         store.SetInt("a", 1);
         store.SetInt("b", 2);
-        store.EndFrame();
-        store.EndFrame();
+        EndOfFrame(store);
+        EndOfFrame(store);
         Assert.Equal(1, store.WriteCount);
 
         // Writing what a key already holds, or removing what is not there, changes nothing.
         store.SetInt("a", 1);
         store.DeleteKey("missing");
-        store.EndFrame();
+        EndOfFrame(store);
         Assert.Equal(1, store.WriteCount);
 
         store.SetFloat("f", -0f);
-        store.EndFrame();
+        EndOfFrame(store);
         store.SetFloat("f", 0f); // same value to ==, other bits
-        store.EndFrame();
+        EndOfFrame(store);
         Assert.Equal(3, store.WriteCount);
 
         store.DeleteAll();
-        store.EndFrame();
+        EndOfFrame(store);
         store.DeleteAll();
-        store.EndFrame();
+        EndOfFrame(store);
         Assert.Equal(4, store.WriteCount);
     }
 
@@ -184,19 +186,21 @@ public sealed class FilePreferenceStoreTests : IDisposable
         Assert.Empty(_log.Lines);
     }
 
-    [Fact]
-    public void A_failed_write_is_logged_once_per_failure_keeps_the_values_and_is_retried()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failed_write_is_logged_once_per_failure_keeps_the_values_and_is_retried(bool writeBehind)
     {
-        var store = new FilePreferenceStore(_folder.Path);
+        var store = new FilePreferenceStore(_folder.Path) { WriteBehind = writeBehind };
         store.SetInt("score", 1);
-        store.EndFrame();
+        EndOfFrame(store);
 
         // The folder disappears under the game.
         Directory.Delete(_folder.Path, recursive: true);
         store.SetInt("score", 2);
-        store.EndFrame();
+        EndOfFrame(store);
         store.SetInt("score", 3);
-        store.EndFrame();
+        EndOfFrame(store);
         store.Save();
         var first = Assert.Single(_log.LinesAt(LogLevel.Error));
         Assert.Contains(store.FilePath, first);
@@ -204,19 +208,48 @@ public sealed class FilePreferenceStoreTests : IDisposable
 
         // It comes back, but the temporary file's name is taken by a folder: another failure.
         Directory.CreateDirectory(store.FilePath + ".tmp");
-        store.EndFrame();
-        store.EndFrame();
+        EndOfFrame(store);
+        EndOfFrame(store);
         Assert.Equal(2, _log.LinesAt(LogLevel.Error).Count);
         Assert.NotEqual(first, _log.LinesAt(LogLevel.Error)[1]);
 
         Directory.Delete(store.FilePath + ".tmp");
-        store.EndFrame();
+        EndOfFrame(store);
         Assert.Equal(2, store.WriteCount);
         Assert.Single(_log.LinesAt(LogLevel.Info));
-        store.EndFrame();
+        EndOfFrame(store);
         Assert.Equal(2, store.WriteCount);
 
         Assert.Equal(3, new FilePreferenceStore(_folder.Path).GetInt("score"));
         Assert.Empty(_log.LinesAt(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Writing_behind_keeps_every_change_in_order_and_a_save_returns_with_it_on_disk()
+    {
+        var store = new FilePreferenceStore(_folder.Path) { WriteBehind = true };
+        store.SetInt("score", 1);
+        store.EndFrame();
+
+        // Changed while the first write may still be on its way: the next frame end writes it after that one.
+        store.SetInt("score", 2);
+        store.SetString("plane", "Zephyr");
+        store.EndFrame();
+        store.SetInt("score", 3);
+        store.Save();
+
+        var reopened = new FilePreferenceStore(_folder.Path);
+        Assert.Equal(3, reopened.GetInt("score"));
+        Assert.Equal("Zephyr", reopened.GetString("plane"));
+        Assert.Equal(3, store.WriteCount);
+        Assert.False(File.Exists(store.FilePath + ".tmp"));
+        Assert.Empty(_log.Lines);
+    }
+
+    /// <summary>The host's end of a frame: the frame-end write, then (when it writes behind) the wait for the disk.</summary>
+    private static void EndOfFrame(FilePreferenceStore store)
+    {
+        store.EndFrame();
+        store.WaitForDisk();
     }
 }
