@@ -138,11 +138,22 @@ internal sealed class FrameReport : ILogSink, IDisposable
 
             if (Messages > 0)
             {
-                causes.Add($"{Messages} log line(s), last \"{LastMessage}\"");
+                causes.Add($"{Messages} log line(s), last \"{OneLine(LastMessage)}\"");
             }
 
             var cause = causes.Count == 0 ? "game work only" : string.Join("; ", causes);
             return string.Create(CultureInfo.InvariantCulture, $"{Seconds * 1e3:0.000} ms at frame {Frame} ({At:0.0} s): {cause}");
+        }
+
+        /// <summary>A report keeps one line per step: a message of several lines (a logged document) shows its first, cut short.</summary>
+        private static string OneLine(string? message)
+        {
+            const int longest = 120;
+            var text = message ?? string.Empty;
+            var end = text.AsSpan().IndexOfAny('\r', '\n');
+            var cut = end >= 0 || text.Length > longest;
+            text = text[..Math.Min(end >= 0 ? end : text.Length, longest)];
+            return cut ? text + " ..." : text;
         }
     }
 }

@@ -40,6 +40,27 @@ public sealed class FrameReportTests : IDisposable
     }
 
     [Fact]
+    public void A_step_that_logged_a_document_of_several_lines_is_still_one_line_of_the_report()
+    {
+        var path = Path.Combine(_folder, "document.txt");
+        using (var report = new FrameReport(path))
+        {
+            report.BeginStep();
+            Log.Info("application/json {\n  \"data\": [\n  ]\n}");
+            report.Record(2, 0.010, 0, 0, -1);
+            report.BeginStep();
+            Log.Info(new string('x', 300));
+            report.Record(3, 0.005, 0, 0, -1);
+        }
+
+        var lines = File.ReadAllLines(path);
+
+        Assert.Equal(3, lines.Length);
+        Assert.EndsWith("last \"application/json { ...\"", lines[1]);
+        Assert.EndsWith("last \"" + new string('x', 120) + " ...\"", lines[2]);
+    }
+
+    [Fact]
     public void A_run_of_fewer_steps_than_kept_reports_them_all()
     {
         var path = Path.Combine(_folder, "short.txt");
