@@ -18,8 +18,11 @@ public sealed class RenderPass
     private readonly List<SpriteBatch> _batches = [];
     private readonly List<int> _batchHits = [];
     private readonly List<BatchCopy> _visibleCopies = [];
-    private readonly CopyOrder _copyOrder = new();
-    private readonly SpriteOrder _order = new();
+
+    // Sorting through a comparer object wraps it in a new delegate on every call; these are made once.
+    private static readonly Comparison<BatchCopy> CopyOrder = CompareCopies;
+    private static readonly Comparison<SpriteRenderer> SpriteOrder = CompareSprites;
+
     private bool _camerasUnsorted;
 
     internal RenderPass(World world)
@@ -226,12 +229,12 @@ public sealed class RenderPass
             });
         }
 
-        _visible.Sort(_order);
+        _visible.Sort(SpriteOrder);
         var t = camera.Transform;
         var camRight = t.Right;
         var camUp = t.Up;
         var pixelsPerUnit = 1f / camera.UnitsPerPixel;
-        _visibleCopies.Sort(_copyOrder);
+        _visibleCopies.Sort(CopyOrder);
 
         // Sprites and batch copies in one order: by sorting order, then by which was made first.
         var s = 0;
@@ -289,27 +292,21 @@ public sealed class RenderPass
 
     private readonly record struct BatchCopy(SpriteBatch Batch, int Index, int Order);
 
-    private sealed class CopyOrder : IComparer<BatchCopy>
+    private static int CompareCopies(BatchCopy a, BatchCopy b)
     {
-        public int Compare(BatchCopy a, BatchCopy b)
+        var c = a.Order.CompareTo(b.Order);
+        if (c != 0)
         {
-            var c = a.Order.CompareTo(b.Order);
-            if (c != 0)
-            {
-                return c;
-            }
-
-            c = a.Batch.InstanceId.CompareTo(b.Batch.InstanceId);
-            return c != 0 ? c : a.Index.CompareTo(b.Index);
+            return c;
         }
+
+        c = a.Batch.InstanceId.CompareTo(b.Batch.InstanceId);
+        return c != 0 ? c : a.Index.CompareTo(b.Index);
     }
 
-    private sealed class SpriteOrder : IComparer<SpriteRenderer>
+    private static int CompareSprites(SpriteRenderer a, SpriteRenderer b)
     {
-        public int Compare(SpriteRenderer? a, SpriteRenderer? b)
-        {
-            var c = a!.SortingOrder.CompareTo(b!.SortingOrder);
-            return c != 0 ? c : a.InstanceId.CompareTo(b.InstanceId);
-        }
+        var c = a.SortingOrder.CompareTo(b.SortingOrder);
+        return c != 0 ? c : a.InstanceId.CompareTo(b.InstanceId);
     }
 }

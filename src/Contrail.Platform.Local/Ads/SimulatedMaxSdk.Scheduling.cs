@@ -6,6 +6,16 @@ namespace Contrail.Platform.Local.Ads;
 public sealed partial class SimulatedMaxSdk
 {
     private readonly List<Scheduled> _pending = [];
+
+    // Answers in the order they fell due, the earliest request first among equals.
+    private static readonly Comparison<Scheduled> DueOrder = static (a, b) =>
+    {
+        var c = a.Due.CompareTo(b.Due);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    };
+
+    // Reused each frame so that looking for due answers allocates nothing when none is due.
+    private readonly List<Scheduled> _due = [];
     private long _sequence;
 
     private double Now => World.Current.Time.RealtimeAsDouble;
@@ -19,15 +29,27 @@ public sealed partial class SimulatedMaxSdk
         var frame = Frame;
         if (_pending.Count > 0)
         {
-            var due = _pending
-                .Where(p => p.Due <= now && p.Frame < frame)
-                .OrderBy(p => p.Due)
-                .ThenBy(p => p.Sequence)
-                .ToList();
-            foreach (var item in due)
+            _due.Clear();
+            foreach (var p in _pending)
             {
-                _pending.Remove(item);
-                item.Action();
+                if (p.Due <= now && p.Frame < frame)
+                {
+                    _due.Add(p);
+                }
+            }
+
+            if (_due.Count > 0)
+            {
+                _due.Sort(DueOrder);
+
+                // A copy: an answer may schedule more, or tick the network again, while these run.
+                var due = _due.ToArray();
+                _due.Clear();
+                foreach (var item in due)
+                {
+                    _pending.Remove(item);
+                    item.Action();
+                }
             }
         }
 
