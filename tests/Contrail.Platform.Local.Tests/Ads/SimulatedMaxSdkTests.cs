@@ -299,6 +299,27 @@ public class SimulatedMaxSdkTests
     }
 
     [Fact]
+    public void Answers_that_fall_due_in_one_frame_arrive_by_due_time_then_in_the_order_asked()
+    {
+        var world = new World();
+        var sdk = Ready(world, Quick with
+        {
+            Interstitial = new AdFormatSimulationSettings { FillRate = 1, LoadLatencySeconds = 0.3 },
+            Rewarded = new AdFormatSimulationSettings { FillRate = 1, LoadLatencySeconds = 0.1 },
+        });
+        var events = new AdEventRecorder();
+
+        sdk.LoadInterstitial("I1");
+        sdk.LoadInterstitial("I2");
+        sdk.LoadRewardedAd("R");
+        world.Step(0.02f);
+        Assert.Empty(events.Events);
+        world.Step(1f);
+
+        Assert.Equal(["rewarded loaded R", "inter loaded I1", "inter loaded I2"], events.Events);
+    }
+
+    [Fact]
     public void The_same_seed_gives_the_same_answers()
     {
         static List<string> Play(int seed)
