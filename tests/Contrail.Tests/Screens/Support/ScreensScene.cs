@@ -1,4 +1,5 @@
 using System.Numerics;
+using Contrail.Ads.Sdk;
 using Contrail.Content.Screens;
 using Contrail.Engine.Core;
 using Contrail.Engine.UI;
@@ -6,13 +7,14 @@ using Contrail.Game.Flow;
 using Contrail.Game.Scoring;
 using Contrail.Platform;
 using Contrail.Screens.Menus;
+using Contrail.TestSupport;
 using Timer = Contrail.Game.Timing.Timer;
 
 namespace Contrail.Tests.Screens.Support;
 
 /// <summary>
 /// The game's real screens over the pieces of a run they talk to (game manager, score, run timer),
-/// on a fresh world and preference store, driven frame by frame on a manual clock.
+/// on a freshly composed quiet world with its own preference store, driven frame by frame on a manual clock.
 /// </summary>
 internal sealed class ScreensScene
 {
@@ -43,9 +45,8 @@ internal sealed class ScreensScene
 
     public static ScreensScene Create(InMemoryPreferenceStore? store = null)
     {
-        var world = new World();
         store ??= new InMemoryPreferenceStore();
-        PlayerPrefs.Install(store);
+        var world = QuietWorld.Compose(o => o with { Preferences = store, AdNetwork = new UnavailableMaxSdk() }).World;
         return new ScreensScene(world, store);
     }
 

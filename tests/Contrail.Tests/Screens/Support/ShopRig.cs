@@ -1,4 +1,5 @@
 using System.Numerics;
+using Contrail.Ads.Sdk;
 using Contrail.Engine.Core;
 using Contrail.Engine.Mathematics;
 using Contrail.Engine.Rendering;
@@ -7,6 +8,7 @@ using Contrail.Game.Scoring;
 using Contrail.Platform;
 using Contrail.Screens.Menus;
 using Contrail.Screens.Shop;
+using Contrail.TestSupport;
 
 namespace Contrail.Tests.Screens.Support;
 
@@ -97,9 +99,8 @@ internal sealed class ShopRig
     /// <summary>A started hangar; <paramref name="seed"/> writes to the store before anything reads it.</summary>
     public static ShopRig Create(Action<InMemoryPreferenceStore>? seed = null)
     {
-        var world = new World();
         var store = new InMemoryPreferenceStore();
-        PlayerPrefs.Install(store);
+        var world = QuietWorld.Compose(o => o with { Preferences = store, AdNetwork = new UnavailableMaxSdk() }).World;
         return new ShopRig(world, store, seed);
     }
 
