@@ -1,4 +1,4 @@
-using Contrail.Engine.Core;
+using Contrail.Ads.Sdk;
 using Contrail.Platform;
 using Contrail.Platform.Local.Composition;
 using Microsoft.Extensions.Configuration;
@@ -20,7 +20,10 @@ public static class QuietWorld
 
     private static readonly IConfiguration NoSettings = new ConfigurationBuilder().Build();
 
-    /// <summary>Composes a world; <paramref name="overrides"/> may replace any service (the data folder stays <see cref="DataFolder"/>).</summary>
+    /// <summary>
+    /// Composes a world; <paramref name="overrides"/> may replace any service. A fixture that names
+    /// its own data folder owns it (and whatever the services it left to the settings write there).
+    /// </summary>
     public static ComposedWorld Compose(Func<CompositionOverrides, CompositionOverrides>? overrides = null)
     {
         var chosen = new CompositionOverrides
@@ -41,7 +44,25 @@ public static class QuietWorld
             NetworkInterfaces = new FixedNetworkInterfaces(),
             BaseDirectory = DataFolder,
         };
-        chosen = (overrides?.Invoke(chosen) ?? chosen) with { DataFolder = DataFolder };
+        chosen = overrides?.Invoke(chosen) ?? chosen;
         return ContrailComposition.Compose(NoSettings, chosen);
+    }
+
+    /// <summary>
+    /// A quiet world as on a device without ads or the advertising-id plugin: the ad network never
+    /// starts, so no advert interrupts a run, and the advertising identifier is the fixed one, known
+    /// at once without a lookup.
+    /// </summary>
+    public static ComposedWorld ComposeWithoutAds(Func<CompositionOverrides, CompositionOverrides>? overrides = null)
+    {
+        var composed = Compose(o =>
+        {
+            var chosen = o with { AdNetwork = new UnavailableMaxSdk() };
+            return overrides?.Invoke(chosen) ?? chosen;
+        });
+
+        // The composition gives every device a plugin; this one has none.
+        composed.Services.Remove<IAdvertisingIdPlugin>();
+        return composed;
     }
 }

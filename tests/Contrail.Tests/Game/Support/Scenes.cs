@@ -1,12 +1,9 @@
 using System.Numerics;
-using Contrail.Ads.Sdk;
 using Contrail.Content;
 using Contrail.Engine.Core;
 using Contrail.Engine.Rendering;
 using Contrail.Game.Flight;
 using Contrail.Game.Spawning;
-using Contrail.Platform;
-using Contrail.TestSupport;
 using Plane = Contrail.Game.Flight.Plane;
 
 namespace Contrail.Tests.Game.Support;
@@ -17,10 +14,7 @@ internal static class Scenes
     /// <summary>The whole scene (the 35,000 clouds only when asked), with one frame of 0 s stepped so everything has started.</summary>
     public static World Game(bool withClouds = false)
     {
-        // As on a device without ads or the advertising-id plugin: the ad network never starts, so no
-        // advert interrupts a run, and the identifier is the fixed one, known at once without a lookup.
-        var world = QuietWorld.Compose(o => o with { AdNetwork = new UnavailableMaxSdk() }).World;
-        world.Services.Remove<IAdvertisingIdPlugin>();
+        var world = QuietWorld.ComposeWithoutAds().World;
         GameScene.Build(world, withClouds);
         world.Step(0f);
         return world;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Contrail.Ads.Sdk;
 using Contrail.Content.Screens;
 using Contrail.Engine.Core;
 using Contrail.Engine.UI;
@@ -7,7 +6,6 @@ using Contrail.Game.Flow;
 using Contrail.Game.Scoring;
 using Contrail.Platform;
 using Contrail.Screens.Menus;
-using Contrail.TestSupport;
 using Timer = Contrail.Game.Timing.Timer;
 
 namespace Contrail.Tests.Screens.Support;
@@ -46,7 +44,7 @@ internal sealed class ScreensScene
     public static ScreensScene Create(InMemoryPreferenceStore? store = null)
     {
         store ??= new InMemoryPreferenceStore();
-        var world = QuietWorld.Compose(o => o with { Preferences = store, AdNetwork = new UnavailableMaxSdk() }).World;
+        var world = QuietWorld.ComposeWithoutAds(o => o with { Preferences = store }).World;
         return new ScreensScene(world, store);
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Contrail.Ads.Sdk;
 using Contrail.Engine.Core;
 using Contrail.Engine.Mathematics;
 using Contrail.Engine.Rendering;
@@ -8,7 +7,6 @@ using Contrail.Game.Scoring;
 using Contrail.Platform;
 using Contrail.Screens.Menus;
 using Contrail.Screens.Shop;
-using Contrail.TestSupport;
 
 namespace Contrail.Tests.Screens.Support;
 
@@ -100,7 +98,7 @@ internal sealed class ShopRig
     public static ShopRig Create(Action<InMemoryPreferenceStore>? seed = null)
     {
         var store = new InMemoryPreferenceStore();
-        var world = QuietWorld.Compose(o => o with { Preferences = store, AdNetwork = new UnavailableMaxSdk() }).World;
+        var world = QuietWorld.ComposeWithoutAds(o => o with { Preferences = store }).World;
         return new ShopRig(world, store, seed);
     }
 
