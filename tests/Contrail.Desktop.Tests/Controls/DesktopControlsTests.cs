@@ -13,8 +13,7 @@ public class DesktopControlsTests
 {
     private static World RunningGame(IPreferenceStore? store = null)
     {
-        var world = new World();
-        PlayerPrefs.Install(store);
+        var world = QuietWorld.ComposeWithoutAds(o => o with { Preferences = store ?? o.Preferences }).World;
         GameScene.Build(world);
         new GameObject("controls").AddComponent<DesktopControls>();
         world.Step(1f / 60f);

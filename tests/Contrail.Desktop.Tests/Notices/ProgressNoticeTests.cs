@@ -99,11 +99,9 @@ public sealed class ProgressNoticeTests : IDisposable
 
     private (World World, FilePreferenceStore Store) Start()
     {
-        var world = new World();
-        world.Screen.SetSize(450, 800);
-        var store = new FilePreferenceStore(_data.Path);
-        world.FrameEnded += store.EndFrame;
-        return (world, store);
+        // The composition opens the preference file in the test's folder, as the game does in its own.
+        var composed = QuietWorld.Compose(o => o with { DataFolder = _data.Path, Preferences = null, ScreenSize = (450, 800) });
+        return (composed.World, composed.Preferences!);
     }
 
     private static Vector2 Center(Component c) => c.RequireComponent<RectTransform>().ScreenPlacement().Center;

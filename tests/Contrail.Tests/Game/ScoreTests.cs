@@ -14,8 +14,7 @@ public sealed class ScoreTests : IDisposable
     /// <summary>A new world with the recording store installed in it.</summary>
     private void NewWorld()
     {
-        _ = new World();
-        PlayerPrefs.Install(_store);
+        _ = QuietWorld.Compose(o => o with { Preferences = _store });
     }
 
     private static ScoreHandler NewHandler()

@@ -10,8 +10,7 @@ public sealed class PlayerPrefsManagerCachedTests
     public PlayerPrefsManagerCachedTests()
     {
         // A store belongs to a world: each test has its own.
-        _ = new Contrail.Engine.Core.World();
-        PlayerPrefs.Install(_store);
+        _ = QuietWorld.Compose(o => o with { Preferences = _store });
         PlayerPrefsManagerCached.ClearCache();
     }
 

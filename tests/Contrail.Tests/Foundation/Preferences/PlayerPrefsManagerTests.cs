@@ -11,8 +11,7 @@ public sealed class PlayerPrefsManagerTests
     public PlayerPrefsManagerTests()
     {
         // A store belongs to a world: each test has its own.
-        _ = new Contrail.Engine.Core.World();
-        PlayerPrefs.Install(_store);
+        _ = QuietWorld.Compose(o => o with { Preferences = _store });
     }
 
     [Fact]

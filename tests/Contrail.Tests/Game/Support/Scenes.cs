@@ -8,13 +8,13 @@ using Plane = Contrail.Game.Flight.Plane;
 
 namespace Contrail.Tests.Game.Support;
 
-/// <summary>The game's own scene, built into a fresh world and started.</summary>
+/// <summary>The game's own scene, built into a freshly composed quiet world and started.</summary>
 internal static class Scenes
 {
     /// <summary>The whole scene (the 35,000 clouds only when asked), with one frame of 0 s stepped so everything has started.</summary>
     public static World Game(bool withClouds = false)
     {
-        var world = new World();
+        var world = QuietWorld.ComposeWithoutAds().World;
         GameScene.Build(world, withClouds);
         world.Step(0f);
         return world;

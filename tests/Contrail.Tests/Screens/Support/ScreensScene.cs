@@ -12,7 +12,7 @@ namespace Contrail.Tests.Screens.Support;
 
 /// <summary>
 /// The game's real screens over the pieces of a run they talk to (game manager, score, run timer),
-/// on a fresh world and preference store, driven frame by frame on a manual clock.
+/// on a freshly composed quiet world with its own preference store, driven frame by frame on a manual clock.
 /// </summary>
 internal sealed class ScreensScene
 {
@@ -43,9 +43,8 @@ internal sealed class ScreensScene
 
     public static ScreensScene Create(InMemoryPreferenceStore? store = null)
     {
-        var world = new World();
         store ??= new InMemoryPreferenceStore();
-        PlayerPrefs.Install(store);
+        var world = QuietWorld.ComposeWithoutAds(o => o with { Preferences = store }).World;
         return new ScreensScene(world, store);
     }
 

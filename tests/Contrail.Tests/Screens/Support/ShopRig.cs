@@ -97,9 +97,8 @@ internal sealed class ShopRig
     /// <summary>A started hangar; <paramref name="seed"/> writes to the store before anything reads it.</summary>
     public static ShopRig Create(Action<InMemoryPreferenceStore>? seed = null)
     {
-        var world = new World();
         var store = new InMemoryPreferenceStore();
-        PlayerPrefs.Install(store);
+        var world = QuietWorld.ComposeWithoutAds(o => o with { Preferences = store }).World;
         return new ShopRig(world, store, seed);
     }
 
