@@ -202,6 +202,7 @@ internal sealed class WindowLoop(World world, HostOptions options, HostSettings 
             // The step's changes to the preferences were handed to a worker at its end; the frame
             // is over only once they are on disk.
             preferences?.WaitForDisk();
+            var lastFrame = options.Frames is { } count && stepped >= count;
             if (stepped == 1 && !warmupStarted)
             {
                 warmupStarted = true;
@@ -210,11 +211,16 @@ internal sealed class WindowLoop(World world, HostOptions options, HostSettings 
                     FirstFrameMarker.Write(firstFrameMarker);
                 }
 
-                BackgroundWarmup.Start();
-                FirstFrameDrawn?.Invoke();
+                // A run that ends with this frame uses neither the warm-up nor the servers; starting
+                // them would only lengthen the way out.
+                if (!lastFrame)
+                {
+                    BackgroundWarmup.Start();
+                    FirstFrameDrawn?.Invoke();
+                }
             }
 
-            if (options.Frames is { } count && stepped >= count)
+            if (lastFrame)
             {
                 break;
             }
