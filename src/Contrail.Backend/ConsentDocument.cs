@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Contrail.Shared;
 
 namespace Contrail.Backend;
 
@@ -34,10 +35,10 @@ public sealed class ConsentDocument
         {
             writer.WriteStartObject();
             writer.WriteStartArray("data");
-            Item(writer, "main_text", DefaultConsentTexts.MainText(contactEmail));
-            Item(writer, "analytics_text", DefaultConsentTexts.AnalyticsText);
-            Item(writer, "ads_text", DefaultConsentTexts.AdsText);
-            Item(writer, "links_to_partners", DefaultConsentTexts.LinksToPartners);
+            Item(writer, "main_text", BuiltInConsentTexts.MainText(contactEmail));
+            Item(writer, "analytics_text", BuiltInConsentTexts.AnalyticsText);
+            Item(writer, "ads_text", BuiltInConsentTexts.AdsText);
+            Item(writer, "links_to_partners", BuiltInConsentTexts.LinksToPartners());
             writer.WriteEndArray();
             writer.WriteEndObject();
         }

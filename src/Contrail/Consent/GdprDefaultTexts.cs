@@ -1,61 +1,18 @@
+using Contrail.Shared;
+
 namespace Contrail.Consent;
 
-/// <summary>The consent texts shown when the downloaded document cannot be read.</summary>
+/// <summary>The consent document shown when the downloaded one cannot be read: the maker's built-in texts.</summary>
 internal static class GdprDefaultTexts
 {
-    public const string MAKER = "Marrowlight GmbH";
-
-    public const string ANALYTICS_TEXT = "Cloudberry Analytics, Northwind Crash Reports, " + MAKER;
-
-    public const string ADS_TEXT =
-        "Brightfield Ads, Kestrel Mediation, Lumen Exchange, Pinewood Media, Quartz Rewards, "
-        + "Saffron Network, Tidewater Ads, Umbra Display and Vantage Video";
-
-    private static readonly string[] PolicyAddresses =
-    [
-        "https://marrowlight.games/privacy",
-        "https://cloudberry-analytics.example/privacy",
-        "https://northwind-crash.example/legal/privacy",
-        "https://brightfield-ads.example/privacy-policy",
-        "https://kestrel-mediation.example/privacy",
-        "https://lumen-exchange.example/privacy",
-        "https://pinewood.media.example/privacy",
-        "https://quartz-rewards.example/policies/privacy",
-        "https://saffron-network.example/privacy",
-        "https://tidewater-ads.example/privacy",
-        "https://vantage-video.example/privacy",
-    ];
-
-    public static string MainText(string contactEmail) =>
-        "Hi, and welcome aboard! We are Marrowlight, a small team that makes games like this one. "
-        + "With your consent we use data from your device to tune the game's mechanics, to keep it "
-        + "stable on as many devices as we can, and to show you ads that fit you better. You can change "
-        + "your mind at any time with the privacy button on the main menu, or write to our data "
-        + "protection contact at " + contactEmail + " and we will withdraw your consent. Thanks for flying with us!";
-
-    /// <summary>The header, each address followed by an empty line, and two closing lines, joined by CR LF: 25 lines.</summary>
-    public static string LinksToPartners()
-    {
-        var lines = new List<string> { "Here are links to our partners' privacy policies:" };
-        foreach (var address in PolicyAddresses)
-        {
-            lines.Add(address);
-            lines.Add(string.Empty);
-        }
-
-        lines.Add("How your data makes this game better!");
-        lines.Add("Thanks for coming in here!");
-        return string.Join("\r\n", lines);
-    }
-
     public static GdprData Create(string contactEmail) => new()
     {
         data =
         [
-            new GdprTextItem { name = "main_text", text = MainText(contactEmail) },
-            new GdprTextItem { name = "analytics_text", text = ANALYTICS_TEXT },
-            new GdprTextItem { name = "ads_text", text = ADS_TEXT },
-            new GdprTextItem { name = "links_to_partners", text = LinksToPartners() },
+            new GdprTextItem { name = "main_text", text = BuiltInConsentTexts.MainText(contactEmail) },
+            new GdprTextItem { name = "analytics_text", text = BuiltInConsentTexts.AnalyticsText },
+            new GdprTextItem { name = "ads_text", text = BuiltInConsentTexts.AdsText },
+            new GdprTextItem { name = "links_to_partners", text = BuiltInConsentTexts.LinksToPartners() },
         ],
     };
 }

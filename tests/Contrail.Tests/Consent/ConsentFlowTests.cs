@@ -2,6 +2,7 @@ using System.Text.Json;
 using Contrail.Ads.Sdk;
 using Contrail.Consent;
 using Contrail.Platform;
+using Contrail.Shared;
 using Contrail.Tests.Consent.Support;
 
 namespace Contrail.Tests.Consent;
@@ -67,7 +68,7 @@ public class ConsentFlowTests
             Assert.True(gate.Panel.isShowing);
             Assert.Equal(25, gate.Panel.lines.Count);
             Assert.Equal("Here are links to our partners' privacy policies:\r", gate.Panel.lines[0].t!.Content);
-            Assert.Equal(GdprDefaultTexts.ANALYTICS_TEXT, gate.Panel._textAnalytics!.Content);
+            Assert.Equal(BuiltInConsentTexts.AnalyticsText, gate.Panel._textAnalytics!.Content);
 
             gate.Panel._toggleAnalytics!.IsOn = false;
             gate.Panel._toggleAds!.IsOn = true;
@@ -142,7 +143,7 @@ public class ConsentFlowTests
 
         Assert.True(gate.Panel.isShowing);
         Assert.Equal(isError ? 1 : 0, gate.Logs.LinesAt(Contrail.Engine.Logging.LogLevel.Error).Count(l => l.StartsWith("#GDPR_Consent ERROR: ", StringComparison.Ordinal)));
-        Assert.Equal(isError ? GdprDefaultTexts.MainText(string.Empty) : "Short main text.", gate.Panel._textMain!.Content);
+        Assert.Equal(isError ? BuiltInConsentTexts.MainText(string.Empty) : "Short main text.", gate.Panel._textMain!.Content);
 
         // The links are always there: the built-in ones stand in for a document without them.
         Assert.Equal(25, gate.Panel.lines.Count);

@@ -3,6 +3,7 @@ using Contrail.Consent;
 using Contrail.Engine.Core;
 using Contrail.Engine.Rendering;
 using Contrail.Engine.UI;
+using Contrail.Shared;
 using static Contrail.Content.Screens.UiBuilder;
 
 namespace Contrail.Content.Screens;
@@ -29,15 +30,15 @@ internal static class ConsentLayout
         var box = Panel(root, "Box", Middle, Vector2.Zero, new Vector2(1000f, 1780f)).GameObject;
 
         Label(box, "Title", "Your privacy", 80f, Palette.Pencil, Top, new Vector2(0f, -80f), new Vector2(900f, 110f));
-        panel._textMain = Label(box, "MainText", GdprDefaultTexts.MainText(string.Empty), 36f, Palette.Pencil, Top, new Vector2(0f, -420f), new Vector2(900f, 540f), TextAlign.UpperLeft);
+        panel._textMain = Label(box, "MainText", BuiltInConsentTexts.MainText(string.Empty), 36f, Palette.Pencil, Top, new Vector2(0f, -420f), new Vector2(900f, 540f), TextAlign.UpperLeft);
 
         panel._toggleAnalytics = Toggle(box, "AnalyticsToggle", new Vector2(-400f, 220f));
         Label(box, "AnalyticsCaption", "Analytics by:", 40f, Palette.Ink, Middle, new Vector2(60f, 270f), new Vector2(780f, 60f), TextAlign.MiddleLeft);
-        panel._textAnalytics = Label(box, "AnalyticsText", GdprDefaultTexts.ANALYTICS_TEXT, 32f, Palette.Pencil, Middle, new Vector2(60f, 185f), new Vector2(780f, 110f), TextAlign.UpperLeft);
+        panel._textAnalytics = Label(box, "AnalyticsText", BuiltInConsentTexts.AnalyticsText, 32f, Palette.Pencil, Middle, new Vector2(60f, 185f), new Vector2(780f, 110f), TextAlign.UpperLeft);
 
         panel._toggleAds = Toggle(box, "AdsToggle", new Vector2(-400f, 20f));
         Label(box, "AdsCaption", "Personalised ads by:", 40f, Palette.Ink, Middle, new Vector2(60f, 70f), new Vector2(780f, 60f), TextAlign.MiddleLeft);
-        panel._textAds = Label(box, "AdsText", GdprDefaultTexts.ADS_TEXT, 32f, Palette.Pencil, Middle, new Vector2(60f, -30f), new Vector2(780f, 150f), TextAlign.UpperLeft);
+        panel._textAds = Label(box, "AdsText", BuiltInConsentTexts.AdsText, 32f, Palette.Pencil, Middle, new Vector2(60f, -30f), new Vector2(780f, 150f), TextAlign.UpperLeft);
 
         var list = Rect(box, "Links", Middle, new Vector2(-40f, -300f), new Vector2(820f, VISIBLE_LINES * LINE_HEIGHT));
         panel._rectTransformParent = list;

@@ -24,13 +24,14 @@ public sealed class RateManager : Component
 
     public void rateGame()
     {
-        if (string.IsNullOrEmpty(androidAppStoreUrl)
+        var address = androidAppStoreUrl;
+        if (string.IsNullOrEmpty(address)
             && CurrentServices.Find<IAppServices>() is { StorePage.Length: > 0, PackageIdentifier.Length: > 0 } app)
         {
-            androidAppStoreUrl = Contrail.Vpn.AppInstallChecker.StorePageOf(app.StorePage, app.PackageIdentifier);
+            address = Contrail.Vpn.AppInstallChecker.StorePageOf(app.StorePage, app.PackageIdentifier);
         }
 
-        if (string.IsNullOrEmpty(androidAppStoreUrl))
+        if (string.IsNullOrEmpty(address))
         {
             Log.Info("Store page: none set");
             return;
@@ -40,11 +41,11 @@ public sealed class RateManager : Component
         if (opener is null)
         {
             // A world without a way to open addresses: the page is named in the log instead.
-            Log.Info("Store page: " + androidAppStoreUrl);
+            Log.Info("Store page: " + address);
             return;
         }
 
-        opener.Open(androidAppStoreUrl);
+        opener.Open(address);
     }
 
     protected override void Awake() => instance = this;
