@@ -12,18 +12,18 @@ internal static partial class Launch
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
 
     /// <summary>
-    /// The built program at <paramref name="assembly"/>, run once with <paramref name="arguments"/>
+    /// The program at <paramref name="program"/> (an executable, or an assembly started through the dotnet host), run once with <paramref name="arguments"/>
     /// (and, for the game, a data folder of its own that is new each time: every launch is a first
     /// launch, the slower kind); answers the seconds to its first frame and to its exit.
     /// </summary>
-    public static (double FirstFrame, double Exit) Time(string assembly, IEnumerable<string> arguments, bool freshDataFolder)
+    public static (double FirstFrame, double Exit) Time(string program, IEnumerable<string> arguments, bool freshDataFolder)
     {
         var scratch = Directory.CreateTempSubdirectory("contrail-startup-");
         try
         {
             var marker = Path.Combine(scratch.FullName, "first-frame");
             var all = freshDataFolder ? arguments.Concat(["--data-dir", Path.Combine(scratch.FullName, "data")]) : arguments;
-            var startInfo = StartInfo(assembly, all, scratch.FullName);
+            var startInfo = StartInfo(program, all, scratch.FullName);
             startInfo.Environment["CONTRAIL_FIRST_FRAME_MARKER"] = marker;
             var started = Stopwatch.GetTimestamp();
             using var process = Process.Start(startInfo)!;
@@ -32,7 +32,7 @@ internal static partial class Launch
             if (!process.WaitForExit(Timeout))
             {
                 process.Kill(entireProcessTree: true);
-                throw new TimeoutException($"{Path.GetFileName(assembly)} did not end within {Timeout.TotalSeconds} s.");
+                throw new TimeoutException($"{Path.GetFileName(program)} did not end within {Timeout.TotalSeconds} s.");
             }
 
             var ended = Stopwatch.GetTimestamp();
@@ -40,7 +40,7 @@ internal static partial class Launch
             errors.Wait(Timeout);
             if (process.ExitCode != 0 || !File.Exists(marker))
             {
-                throw new InvalidOperationException($"{Path.GetFileName(assembly)} exited with {process.ExitCode} and {(File.Exists(marker) ? "a" : "no")} first-frame marker: {errors.Result}");
+                throw new InvalidOperationException($"{Path.GetFileName(program)} exited with {process.ExitCode} and {(File.Exists(marker) ? "a" : "no")} first-frame marker: {errors.Result}");
             }
 
             var drawn = long.Parse(File.ReadAllText(marker), CultureInfo.InvariantCulture);
@@ -57,13 +57,13 @@ internal static partial class Launch
     /// then stopped as a service stop would; answers its peak resident size in bytes, read while
     /// the window is still open, and the report of its slowest world steps.
     /// </summary>
-    public static (long PeakBytes, string FrameReport) AutopilotRun(string assembly, double seconds)
+    public static (long PeakBytes, string FrameReport) AutopilotRun(string program, double seconds)
     {
         var scratch = Directory.CreateTempSubdirectory("contrail-autopilot-");
         try
         {
             var report = Path.Combine(scratch.FullName, "frame-report.txt");
-            var startInfo = StartInfo(assembly, ["--autopilot", "--seed", "1", "--data-dir", Path.Combine(scratch.FullName, "data")], scratch.FullName);
+            var startInfo = StartInfo(program, ["--autopilot", "--seed", "1", "--data-dir", Path.Combine(scratch.FullName, "data")], scratch.FullName);
             startInfo.Environment["CONTRAIL_FRAME_REPORT"] = report;
             using var process = Process.Start(startInfo)!;
             var errors = process.StandardError.ReadToEndAsync();
@@ -90,12 +90,12 @@ internal static partial class Launch
     }
 
     /// <summary>The bare window program's peak resident size in bytes, as it reports it before it closes its window.</summary>
-    public static long BarePeakMemory(string assembly)
+    public static long BarePeakMemory(string program)
     {
         var scratch = Directory.CreateTempSubdirectory("contrail-memory-");
         try
         {
-            using var process = Process.Start(StartInfo(assembly, ["--peak-memory"], scratch.FullName))!;
+            using var process = Process.Start(StartInfo(program, ["--peak-memory"], scratch.FullName))!;
             var output = process.StandardOutput.ReadToEnd();
             process.WaitForExit(Timeout);
             var line = output.Split('\n').First(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
@@ -107,16 +107,22 @@ internal static partial class Launch
         }
     }
 
-    private static ProcessStartInfo StartInfo(string assembly, IEnumerable<string> arguments, string workingDirectory)
+    private static ProcessStartInfo StartInfo(string program, IEnumerable<string> arguments, string workingDirectory)
     {
-        var startInfo = new ProcessStartInfo(DotnetHost())
+        // An executable starts as a player starts it; an program through the dotnet host.
+        var isAssembly = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var startInfo = new ProcessStartInfo(isAssembly ? DotnetHost() : program)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = workingDirectory,
         };
-        startInfo.ArgumentList.Add(assembly);
+        if (isAssembly)
+        {
+            startInfo.ArgumentList.Add(program);
+        }
+
         foreach (var argument in arguments)
         {
             startInfo.ArgumentList.Add(argument);

@@ -13,6 +13,9 @@ using static Contrail.Bench.Figures;
 //                 game against Backend:Embedded=false (not part of "all")
 //   --pairs N     pairs of launches of the start-up figures (default 12)
 //   --seconds S   real seconds of the autopilot run of the memory or hitches figure
+//   --build-output  launch the ordinary Release build instead of the player's copy
+// The game is the player's copy (the Player publish profile: its own runtime, one ReadyToRun image),
+// published by this benchmark into its own folder first; both programs start from their executables.
 var which = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0].ToLowerInvariant() : "startup";
 if (which is not ("startup" or "memory" or "hitches" or "embedded" or "all"))
 {
@@ -28,8 +31,9 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 
 var pairs = Option("--pairs") is { } p ? int.Parse(p, CultureInfo.InvariantCulture) : 12;
 double? seconds = Option("--seconds") is { } s ? double.Parse(s, CultureInfo.InvariantCulture) : null;
-var game = Built("src/Contrail.Desktop", "Contrail.Desktop.dll");
-var bare = Built("bench/Contrail.Bench.BareWindow", "Contrail.Bench.BareWindow.dll");
+var game = args.Contains("--build-output") ? Built("src/Contrail.Desktop", "Contrail.Desktop") : PlayerCopy.Publish(RepositoryRoot());
+var bare = Built("bench/Contrail.Bench.BareWindow", "Contrail.Bench.BareWindow");
+Console.WriteLine($"game: {game}");
 
 if (which is "startup" or "all")
 {
@@ -136,14 +140,17 @@ static string Built(string project, string file)
 {
     // The benchmark runs from bench/Contrail.Bench.Startup/bin/<Configuration>/<framework>/.
     var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-    var framework = output.Name;
-    var configuration = output.Parent!.Name;
-    var root = output;
+    var path = Path.Combine(RepositoryRoot(), project, "bin", output.Parent!.Name, output.Name, file);
+    return File.Exists(path) ? path : throw new InvalidOperationException($"{path} is missing; build {project} first.");
+}
+
+static string RepositoryRoot()
+{
+    var root = new DirectoryInfo(AppContext.BaseDirectory);
     while (root is not null && !File.Exists(Path.Combine(root.FullName, "Contrail.slnx")))
     {
         root = root.Parent;
     }
 
-    var path = Path.Combine(root?.FullName ?? throw new InvalidOperationException("No Contrail.slnx above the benchmark."), project, "bin", configuration, framework, file);
-    return File.Exists(path) ? path : throw new InvalidOperationException($"{path} is missing; build {project} first.");
+    return root?.FullName ?? throw new InvalidOperationException("No Contrail.slnx above the benchmark.");
 }
