@@ -41,11 +41,38 @@ public static class Program
             return outcome.ParseResult.Invoke();
         }
 
+        var options = outcome.Options!;
         DesktopHost? host = null;
+        Task<DesktopHost>? opening = null;
         try
         {
-            host = DesktopHost.Open(outcome.Options!, HostConfiguration.DefaultSettingsFile);
-            return host.Run();
+            if (options.Headless)
+            {
+                host = DesktopHost.Open(options, HostConfiguration.DefaultSettingsFile);
+                return host.Run();
+            }
+
+            // The window opens while a worker reads the settings, opens the log and builds the world
+            // and its scene: each takes about a tenth of a second and neither needs the other.
+            opening = Task.Run(() => DesktopHost.Open(options, HostConfiguration.DefaultSettingsFile));
+            var scene = opening.ContinueWith(
+                static o => o.Result.PrepareWindowed(),
+                CancellationToken.None,
+                TaskContinuationOptions.ExecuteSynchronously | TaskContinuationOptions.OnlyOnRanToCompletion,
+                TaskScheduler.Default);
+            var window = EarlyWindow.Open(options);
+            try
+            {
+                host = opening.GetAwaiter().GetResult();
+            }
+            catch
+            {
+                // The settings or the log failed: the hidden window was never shown.
+                window.Dispose();
+                throw;
+            }
+
+            return host.RunWindowed(window, scene);
         }
         catch (SettingsException e)
         {

@@ -28,6 +28,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The seed of a run that was given none: drawn once, so the game and the ad network share it.</summary>
     private int AutopilotSeed => _autopilotSeed ??= Environment.TickCount;
     private bool _disposed;
+    private int _started;
 
     private DesktopHost(HostOptions options, IConfigurationRoot configuration, HostSettings settings, string dataFolder, HostLogging logging)
     {
@@ -99,107 +100,132 @@ public sealed class DesktopHost : IDisposable
         return new DesktopHost(options, configuration, settings, dataFolder, logging);
     }
 
-    /// <summary>Runs the frame loop to its end and shuts down; answers the exit code (0).</summary>
+    /// <summary>Runs the headless frame loop to its end and shuts down; answers the exit code (0).</summary>
     public int Run()
     {
+        StartOnce();
+        if (!Options.Headless)
+        {
+            throw new InvalidOperationException("A window is run by RunWindowed, from the thread that opened it.");
+        }
+
+        // The maker's servers start on the thread pool at once.
+        _backend = StartBackend(Configuration, DataFolderPath, beginNow: true);
+        ComposeWorld(HostMode.Headless);
+        var autopilotSeed = Options.Autopilot ? RunSeed : null;
+        var pilot = Populate(World!, Settings.Window.PauseOnFocusLoss, autopilotSeed);
+        ListenForStopSignals();
+        Log.Info(Options.Frames is { } n ? $"Headless: {n} frames on a fixed 60 Hz clock." : "Headless: running on a 60 Hz clock until stopped (Ctrl+C).");
+        if (Options.Frames is null && Options.Seconds is null)
+        {
+            // The console shows only warnings: without this line an open-ended run looks hung.
+            Console.WriteLine($"Headless: running on a 60 Hz clock until Ctrl+C (or SIGTERM) stops it; the log is {_logging.FileLog.FilePath}");
+        }
+
+        Log.Info("Audio: headless; no sound device is opened.");
+        var frameCount = Options.Frames ?? (Options.Seconds is { } seconds ? (int)MathF.Round(seconds / HeadlessLoop.StepSeconds) : null);
+
+        // --seconds always ends with a summary; --frames only when the autopilot plays.
+        var summarize = frameCount is not null && (Options.Seconds is not null || pilot is not null);
+        RunMeter? meter = summarize ? new RunMeter(frameCount!.Value) : null;
+        meter?.Start(World!);
+        var frames = HeadlessLoop.Run(World!, frameCount, StopRequested);
+        meter?.Stop(World!);
+        if (meter is not null)
+        {
+            var bestScore = pilot?.BestScore ?? Autopilot.Autopilot.HighScore;
+            var summary = meter.Describe(pilot?.Runs ?? 0, bestScore, HeadlessLoop.StepSeconds, RunSeed!.Value, _logging.Counts);
+            Console.WriteLine(summary);
+            foreach (var line in summary.Split('\n'))
+            {
+                Log.Info(line);
+            }
+        }
+
+        _composed!.Shutdown();
+        return Exit(frames);
+    }
+
+    /// <summary>
+    /// Builds the world and fills it with the game, for a window; runs on a worker while the main
+    /// thread opens the window, and is the only thread on the world until it returns. The maker's
+    /// servers start after the window's first frame, which therefore does not wait for them.
+    /// </summary>
+    internal WindowScene PrepareWindowed()
+    {
+        StartOnce();
+        _backend = StartBackend(Configuration, DataFolderPath, beginNow: false);
+        ComposeWorld(HostMode.Windowed);
+        var store = Preferences;
+        if (store is not null)
+        {
+            // The file is written and flushed while the frame is drawn, not inside the world's step.
+            store.WriteBehind = true;
+        }
+
+        _ = Populate(World!, Settings.Window.PauseOnFocusLoss, Options.Autopilot ? RunSeed : null);
+        if (store is not null)
+        {
+            // The log says what went wrong with the file; the window says what the player loses.
+            Notices.ProgressNotice.Create(() => store.Loss);
+        }
+
+        var composed = _composed!;
+        return new WindowScene(World!, store, composed.Shutdown, _backend is { } backend ? backend.Begin : null);
+    }
+
+    /// <summary>
+    /// Runs the frames in <paramref name="window"/> (opened by this thread) once
+    /// <paramref name="scene"/>, the worker's <see cref="PrepareWindowed"/>, has ended; shuts down
+    /// and answers the exit code (0). A fault of the worker is thrown from here.
+    /// </summary>
+    internal int RunWindowed(EarlyWindow window, Task<WindowScene> scene)
+    {
+        ListenForStopSignals();
+        int frames;
+        try
+        {
+            frames = new WindowLoop(Options, Settings, StopRequested).Run(window, scene);
+        }
+        finally
+        {
+            // Nothing is torn down under a worker still at work (a window that did not open leaves it running).
+            ((IAsyncResult)scene).AsyncWaitHandle.WaitOne();
+        }
+
+        return Exit(frames);
+    }
+
+    private int Exit(int frames)
+    {
+        Log.Info($"Exit: {frames} frames, {World!.Time.RealtimeSinceStartup.ToString("0.00", CultureInfo.InvariantCulture)} s on the world's clock.");
+        return 0;
+    }
+
+    private void StartOnce()
+    {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (World is not null)
+        if (Interlocked.Exchange(ref _started, 1) == 1)
         {
             throw new InvalidOperationException("A host runs once.");
         }
+    }
 
-        // A measured run is given a seed even when nobody asked, so its summary can name it.
-        var seed = Options.Seed ?? (Options.Autopilot || Options.Seconds is not null ? AutopilotSeed : null);
+    // A measured run is given a seed even when nobody asked, so its summary can name it.
+    private int? RunSeed => Options.Seed ?? (Options.Autopilot || Options.Seconds is not null ? AutopilotSeed : null);
 
-        // The maker's servers start on the thread pool: at once without a window, after the window's
-        // first frame with one, which therefore does not wait for them.
-        _backend = StartBackend(Configuration, DataFolderPath, beginNow: Options.Headless);
+    private void ComposeWorld(HostMode mode)
+    {
         _composed = Compose(
             Configuration,
             Settings,
             DataFolderPath,
-            Options.Headless ? HostMode.Headless : HostMode.Windowed,
+            mode,
             unattended: Options.Autopilot || Options.Headless,
-            seed,
+            RunSeed,
             new CompositionOverrides { DataFolder = DataFolderPath, EmbeddedServer = _backend?.BaseAddress });
         World = _composed.World;
         Preferences = _composed.Preferences;
-        var autopilotSeed = Options.Autopilot ? seed : null;
-        int frames;
-        if (Options.Headless)
-        {
-            var pilot = Populate(World, Settings.Window.PauseOnFocusLoss, autopilotSeed);
-            ListenForStopSignals();
-            Log.Info(Options.Frames is { } n ? $"Headless: {n} frames on a fixed 60 Hz clock." : "Headless: running on a 60 Hz clock until stopped (Ctrl+C).");
-            if (Options.Frames is null && Options.Seconds is null)
-            {
-                // The console shows only warnings: without this line an open-ended run looks hung.
-                Console.WriteLine($"Headless: running on a 60 Hz clock until Ctrl+C (or SIGTERM) stops it; the log is {_logging.FileLog.FilePath}");
-            }
-
-            Log.Info("Audio: headless; no sound device is opened.");
-            var frameCount = Options.Frames ?? (Options.Seconds is { } seconds ? (int)MathF.Round(seconds / HeadlessLoop.StepSeconds) : null);
-
-            // --seconds always ends with a summary; --frames only when the autopilot plays.
-            var summarize = frameCount is not null && (Options.Seconds is not null || pilot is not null);
-            RunMeter? meter = summarize ? new RunMeter(frameCount!.Value) : null;
-            meter?.Start(World);
-            frames = HeadlessLoop.Run(World, frameCount, StopRequested);
-            meter?.Stop(World);
-            if (meter is not null)
-            {
-                var bestScore = pilot?.BestScore ?? Autopilot.Autopilot.HighScore;
-                var summary = meter.Describe(pilot?.Runs ?? 0, bestScore, HeadlessLoop.StepSeconds, seed!.Value, _logging.Counts);
-                Console.WriteLine(summary);
-                foreach (var line in summary.Split('\n'))
-                {
-                    Log.Info(line);
-                }
-            }
-
-            _composed.Shutdown();
-        }
-        else
-        {
-            var composed = _composed;
-            var world = World;
-            var pauseOnFocusLoss = Settings.Window.PauseOnFocusLoss;
-            ListenForStopSignals();
-
-            // The window opens while a worker fills the world with the game: each takes about a
-            // tenth of a second and neither needs the other. The loop waits for the scene before it
-            // first touches the world, and the worker is the only thread on the world until then.
-            var store = Preferences;
-            if (store is not null)
-            {
-                // The file is written and flushed while the frame is drawn, not inside the world's step.
-                store.WriteBehind = true;
-            }
-
-            var populating = Task.Run(() =>
-            {
-                var pilot = Populate(world, pauseOnFocusLoss, autopilotSeed);
-                if (store is not null)
-                {
-                    // The log says what went wrong with the file; the window says what the player loses.
-                    Notices.ProgressNotice.Create(() => store.Loss);
-                }
-
-                return pilot;
-            });
-            try
-            {
-                frames = new WindowLoop(world, Options, Settings, StopRequested, store) { FirstFrameDrawn = _backend is { } backend ? backend.Begin : null }.Run(composed.Shutdown, populating);
-            }
-            finally
-            {
-                // Nothing is torn down under a worker still at work (a window that did not open leaves it running).
-                ((IAsyncResult)populating).AsyncWaitHandle.WaitOne();
-            }
-        }
-
-        Log.Info($"Exit: {frames} frames, {World.Time.RealtimeSinceStartup.ToString("0.00", CultureInfo.InvariantCulture)} s on the world's clock.");
-        return 0;
     }
 
     public void Dispose()

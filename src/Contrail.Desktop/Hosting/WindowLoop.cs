@@ -14,9 +14,10 @@ namespace Contrail.Desktop.Hosting;
 /// Runs the world in a Raylib window on real time: input, one step, drawing, once a frame, until
 /// the window closes, a stop is requested, or the frame count of --frames is reached. With
 /// --screenshot-dir, F2 saves the frame on screen in that folder. A preference file that writes
-/// behind (<paramref name="preferences"/>) writes while the frame is drawn and is on disk when the frame ends.
+/// behind (the scene's <see cref="WindowScene.Preferences"/>) writes while the frame is drawn and
+/// is on disk when the frame ends.
 /// </summary>
-internal sealed class WindowLoop(World world, HostOptions options, HostSettings settings, Func<bool> stopRequested, FilePreferenceStore? preferences = null)
+internal sealed class WindowLoop(HostOptions options, HostSettings settings, Func<bool> stopRequested)
 {
     public const string WindowTitle = "Contrail";
 
@@ -40,40 +41,25 @@ internal sealed class WindowLoop(World world, HostOptions options, HostSettings 
     private int _lastShotNumber;
 
     /// <summary>
-    /// Runs the frames; <paramref name="beforeClose"/> runs after the last one, while the window and
-    /// the sound device are still open. The window and the sound device are opened while
-    /// <paramref name="sceneReady"/> (the scene's composition) may still run; the world is touched
-    /// only once it has ended, and a fault in it is thrown from here.
+    /// Runs the frames in <paramref name="window"/>, which this loop closes at the end. The sound
+    /// device is opened while <paramref name="sceneReady"/> (the world's composition and its scene,
+    /// on a worker) may still run; the world is touched only once it has ended, and a fault in it
+    /// is thrown from here. The scene's <see cref="WindowScene.BeforeClose"/> runs after the last
+    /// frame, while the window and the sound device are still open.
     /// </summary>
-    /// <summary>Called once, right after the first frame is on screen.</summary>
-    public Action? FirstFrameDrawn { get; init; }
-
-    public int Run(Action beforeClose, Task sceneReady)
+    public int Run(EarlyWindow window, Task<WindowScene> sceneReady)
     {
-        if (DisplayProbe.WhyNoDisplay() is { } why)
+        if (window.WhyNotOpen is { } why)
         {
             throw new DisplayUnavailableException(why);
         }
 
-        var flags = ConfigFlags.ResizableWindow;
-        if (settings.Window.VSync)
-        {
-            flags |= ConfigFlags.VSyncHint;
-        }
-
-        // Raylib's own chatter stays off the console; its warnings and errors still show.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(settings.Window.Width, settings.Window.Height, WindowTitle);
-        if (!Raylib.IsWindowReady())
-        {
-            throw new DisplayUnavailableException("The window could not be opened; see Raylib's warnings above. Run with --headless where there is no display.");
-        }
-
         RaylibAudio? audio = null;
+        WindowScene? scene = null;
         var renderer = new RaylibRenderer();
         try
         {
+            window.Apply(settings.Window);
             Raylib.SetWindowMinSize(HostOptions.MinimumWindowSize, HostOptions.MinimumWindowSize);
 
             // Escape belongs to the game (back, pause); closing the window is the way out.
@@ -89,26 +75,33 @@ internal sealed class WindowLoop(World world, HostOptions options, HostSettings 
                 Log.Info("Audio: disabled by the setting \"Audio:Enabled\"; running silent.");
             }
 
-            sceneReady.GetAwaiter().GetResult();
-            world.Audio.Backend = audio;
-            world.Rendering.BuildDrawList = true;
-            var frames = Loop(renderer);
-            beforeClose();
+            scene = sceneReady.GetAwaiter().GetResult();
+            window.Show();
+            scene.World.Audio.Backend = audio;
+            scene.World.Rendering.BuildDrawList = true;
+            var frames = Loop(renderer, scene);
+            scene.BeforeClose();
             return frames;
         }
         finally
         {
             // Nothing is torn down under a write still on its way to the disk.
-            preferences?.WaitForDisk();
-            world.Audio.Backend = null;
+            scene?.Preferences?.WaitForDisk();
+            if (scene is not null)
+            {
+                scene.World.Audio.Backend = null;
+            }
+
             audio?.Dispose();
             renderer.Dispose();
-            Raylib.CloseWindow();
+            window.Dispose();
         }
     }
 
-    private int Loop(RaylibRenderer renderer)
+    private int Loop(RaylibRenderer renderer, WindowScene scene)
     {
+        var world = scene.World;
+        var preferences = scene.Preferences;
         var input = new RaylibInput();
         var screenshotFrame = options.ScreenshotPath is null ? -1 : options.Frames ?? DefaultScreenshotFrame;
         bool focused = Raylib.IsWindowFocused();
@@ -216,7 +209,7 @@ internal sealed class WindowLoop(World world, HostOptions options, HostSettings 
                 if (!lastFrame)
                 {
                     BackgroundWarmup.Start();
-                    FirstFrameDrawn?.Invoke();
+                    scene.FirstFrameDrawn?.Invoke();
                 }
             }
 

@@ -1,0 +1,75 @@
+using Contrail.Desktop.Configuration;
+using Raylib_cs;
+
+namespace Contrail.Desktop.Hosting;
+
+/// <summary>
+/// The game's window, opened hidden before the settings are read: creating it (the display
+/// connection and the OpenGL context) takes about a tenth of a second, which a worker spends on
+/// the settings, the log, the world and the scene meanwhile. It is sized from the command line or
+/// the built-in default, made to match the settings once they are known, and shown only when the
+/// first frame can be drawn; a start that fails before that never shows it.
+/// </summary>
+internal sealed class EarlyWindow : IDisposable
+{
+    private bool _open;
+
+    private EarlyWindow(string? whyNotOpen, bool open)
+    {
+        WhyNotOpen = whyNotOpen;
+        _open = open;
+    }
+
+    /// <summary>Null when the window is open; else why there is none (no display, or Raylib could not make one).</summary>
+    public string? WhyNotOpen { get; }
+
+    /// <summary>Opens the hidden window on this thread, which must be the one that runs the frames.</summary>
+    public static EarlyWindow Open(HostOptions options)
+    {
+        if (DisplayProbe.WhyNoDisplay() is { } why)
+        {
+            return new EarlyWindow(why, open: false);
+        }
+
+        var defaults = new WindowSettings();
+
+        // Raylib's own chatter stays off the console; its warnings and errors still show.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(options.Width ?? defaults.Width, options.Height ?? defaults.Height, WindowLoop.WindowTitle);
+        return Raylib.IsWindowReady()
+            ? new EarlyWindow(null, open: true)
+            : new EarlyWindow("The window could not be opened; see Raylib's warnings above. Run with --headless where there is no display.", open: false);
+    }
+
+    /// <summary>Gives the window the size and the pacing of <paramref name="settings"/>; it stays hidden.</summary>
+    public void Apply(WindowSettings settings)
+    {
+        if (Raylib.GetScreenWidth() != settings.Width || Raylib.GetScreenHeight() != settings.Height)
+        {
+            Raylib.SetWindowSize(settings.Width, settings.Height);
+
+            // Centred on its monitor, as a window opened at that size would be.
+            var monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowPosition(
+                Math.Max(0, (Raylib.GetMonitorWidth(monitor) - settings.Width) / 2),
+                Math.Max(0, (Raylib.GetMonitorHeight(monitor) - settings.Height) / 2));
+        }
+
+        if (settings.VSync)
+        {
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    public void Show() => Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+
+    public void Dispose()
+    {
+        if (_open)
+        {
+            _open = false;
+            Raylib.CloseWindow();
+        }
+    }
+}
