@@ -24,7 +24,18 @@ public static class Program
     public static int Main(string[] args)
     {
         ProcessFaults.Hook();
-        var outcome = new HostCommandLine().Parse(args);
+
+        // A window takes about a tenth of a second to open: when the line surely asks for one, it
+        // opens at once (hidden) while a worker parses the line and makes everything else.
+        var start = WindowedStart.BeginIfWindowed(args);
+        var window = start is null ? null : EarlyWindow.Open();
+        var outcome = start?.Outcome.GetAwaiter().GetResult() ?? new HostCommandLine().Parse(args);
+        if (outcome.Options is not { Headless: false })
+        {
+            // No window after all: it was never shown.
+            window?.Dispose();
+        }
+
         if (outcome.IsUsageError)
         {
             foreach (var error in outcome.Errors)
@@ -43,7 +54,6 @@ public static class Program
 
         var options = outcome.Options!;
         DesktopHost? host = null;
-        Task<DesktopHost>? opening = null;
         try
         {
             if (options.Headless)
@@ -52,18 +62,11 @@ public static class Program
                 return host.Run();
             }
 
-            // The window opens while a worker reads the settings, opens the log and builds the world
-            // and its scene: each takes about a tenth of a second and neither needs the other.
-            opening = Task.Run(() => DesktopHost.Open(options, HostConfiguration.DefaultSettingsFile));
-            var scene = opening.ContinueWith(
-                static o => o.Result.PrepareWindowed(),
-                CancellationToken.None,
-                TaskContinuationOptions.ExecuteSynchronously | TaskContinuationOptions.OnlyOnRanToCompletion,
-                TaskScheduler.Default);
-            var window = EarlyWindow.Open(options);
+            start ??= WindowedStart.Begin(outcome);
+            window ??= EarlyWindow.Open();
             try
             {
-                host = opening.GetAwaiter().GetResult();
+                host = start.Host.GetAwaiter().GetResult()!;
             }
             catch
             {
@@ -72,7 +75,7 @@ public static class Program
                 throw;
             }
 
-            return host.RunWindowed(window, scene);
+            return host.RunWindowed(window, start.Scene);
         }
         catch (SettingsException e)
         {

@@ -179,7 +179,7 @@ public sealed class DesktopHost : IDisposable
     /// <paramref name="scene"/>, the worker's <see cref="PrepareWindowed"/>, has ended; shuts down
     /// and answers the exit code (0). A fault of the worker is thrown from here.
     /// </summary>
-    internal int RunWindowed(EarlyWindow window, Task<WindowScene> scene)
+    internal int RunWindowed(EarlyWindow window, Task<WindowScene?> scene)
     {
         ListenForStopSignals();
         int frames;

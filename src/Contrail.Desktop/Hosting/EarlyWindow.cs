@@ -4,11 +4,11 @@ using Raylib_cs;
 namespace Contrail.Desktop.Hosting;
 
 /// <summary>
-/// The game's window, opened hidden before the settings are read: creating it (the display
-/// connection and the OpenGL context) takes about a tenth of a second, which a worker spends on
-/// the settings, the log, the world and the scene meanwhile. It is sized from the command line or
-/// the built-in default, made to match the settings once they are known, and shown only when the
-/// first frame can be drawn; a start that fails before that never shows it.
+/// The game's window, opened hidden before the command line and the settings are known: creating it
+/// (the display connection and the OpenGL context) takes about a tenth of a second, which a worker
+/// spends on them, the log, the world and the scene meanwhile. It opens at the built-in size, takes
+/// the settings' size and pacing once they are known, and is shown only when the first frame can be
+/// drawn; a start that fails or asks for no window before that never shows it.
 /// </summary>
 internal sealed class EarlyWindow : IDisposable
 {
@@ -23,8 +23,8 @@ internal sealed class EarlyWindow : IDisposable
     /// <summary>Null when the window is open; else why there is none (no display, or Raylib could not make one).</summary>
     public string? WhyNotOpen { get; }
 
-    /// <summary>Opens the hidden window on this thread, which must be the one that runs the frames.</summary>
-    public static EarlyWindow Open(HostOptions options)
+    /// <summary>Opens the hidden window, at the built-in size, on this thread, which must be the one that runs the frames.</summary>
+    public static EarlyWindow Open()
     {
         if (DisplayProbe.WhyNoDisplay() is { } why)
         {
@@ -36,7 +36,7 @@ internal sealed class EarlyWindow : IDisposable
         // Raylib's own chatter stays off the console; its warnings and errors still show.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(options.Width ?? defaults.Width, options.Height ?? defaults.Height, WindowLoop.WindowTitle);
+        Raylib.InitWindow(defaults.Width, defaults.Height, WindowLoop.WindowTitle);
         return Raylib.IsWindowReady()
             ? new EarlyWindow(null, open: true)
             : new EarlyWindow("The window could not be opened; see Raylib's warnings above. Run with --headless where there is no display.", open: false);

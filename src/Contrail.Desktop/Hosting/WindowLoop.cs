@@ -47,7 +47,7 @@ internal sealed class WindowLoop(HostOptions options, HostSettings settings, Fun
     /// is thrown from here. The scene's <see cref="WindowScene.BeforeClose"/> runs after the last
     /// frame, while the window and the sound device are still open.
     /// </summary>
-    public int Run(EarlyWindow window, Task<WindowScene> sceneReady)
+    public int Run(EarlyWindow window, Task<WindowScene?> sceneReady)
     {
         if (window.WhyNotOpen is { } why)
         {
@@ -75,7 +75,7 @@ internal sealed class WindowLoop(HostOptions options, HostSettings settings, Fun
                 Log.Info("Audio: disabled by the setting \"Audio:Enabled\"; running silent.");
             }
 
-            scene = sceneReady.GetAwaiter().GetResult();
+            scene = sceneReady.GetAwaiter().GetResult() ?? throw new InvalidOperationException("The scene was not built: the command line asked for no window.");
             window.Show();
             scene.World.Audio.Backend = audio;
             scene.World.Rendering.BuildDrawList = true;
