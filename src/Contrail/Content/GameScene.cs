@@ -51,6 +51,7 @@ public static class GameScene
     {
         FrameworkObjects.BuildAdsManager();
         var planeTemplate = GameTemplates.Plane(world);
+        PrepareInstantiationBeside(planeTemplate);
         var missileTemplate = GameTemplates.Missile(world);
         var pointTemplate = GameTemplates.Point(world);
         var bonusTemplate = GameTemplates.Bonus(world);
@@ -96,6 +97,33 @@ public static class GameScene
         Contrail.Ads.Screens.LoadingScreenPopup.Create(isTimeStop: true);
 
         FrameworkObjects.Build(world);
+    }
+
+    /// <summary>
+    /// The first frame spawns the plane from its template: the code that copies its components is
+    /// compiled on a worker while the rest of the scene is built, not inside that frame. The worker
+    /// reads only the types, listed here; whatever it has not reached the clone compiles itself.
+    /// </summary>
+    private static void PrepareInstantiationBeside(GameObject template)
+    {
+        var types = template.GetComponentsInChildren<Component>(includeInactive: true).Select(c => c.GetType()).Distinct().ToArray();
+        ThreadPool.UnsafeQueueUserWorkItem(
+            static types =>
+            {
+                foreach (var type in types)
+                {
+                    try
+                    {
+                        World.PrepareInstantiate(type);
+                    }
+                    catch (Exception)
+                    {
+                        // The clone builds the same copy and meets the same fault where it is reported.
+                    }
+                }
+            },
+            types,
+            preferLocal: false);
     }
 
     private static void BuildSounds()

@@ -172,7 +172,8 @@ internal sealed class Raster
     /// <summary>The alpha at a pixel, 0 outside the surface.</summary>
     public float AlphaAt(int x, int y) => x < 0 || y < 0 || x >= Width || y >= Height ? 0f : _rgba[(((y * Width) + x) * 4) + 3];
 
-    public Sprite ToSprite(string name, float pixelsPerUnit)
+    /// <summary>The surface as the RGBA bytes a sprite holds.</summary>
+    public byte[] ToPixels()
     {
         var bytes = new byte[_rgba.Length];
         for (var i = 0; i < _rgba.Length; i++)
@@ -180,7 +181,7 @@ internal sealed class Raster
             bytes[i] = (byte)MathF.Round(Math.Clamp(_rgba[i], 0f, 1f) * 255f);
         }
 
-        return new Sprite(name, Width, Height, bytes, pixelsPerUnit);
+        return bytes;
     }
 
     internal void Blend(int x, int y, Color color, float coverage)

@@ -10,6 +10,11 @@ namespace Contrail.Content.Screens;
 /// </summary>
 internal sealed class SketchRaster
 {
+    /// <summary>Canvases of at least this many pixels are painted in bands on several threads.</summary>
+    private const int PARALLEL_PIXELS = 16384;
+
+    private const int BAND_ROWS = 24;
+
     private readonly float[] _r;
     private readonly float[] _g;
     private readonly float[] _b;
@@ -59,7 +64,10 @@ internal sealed class SketchRaster
         }
     }
 
-    public Sprite ToSprite(string name, float pixelsPerUnit = 100f)
+    public Sprite ToSprite(string name, float pixelsPerUnit = 100f) => new(name, Width, Height, ToPixels(), pixelsPerUnit);
+
+    /// <summary>The canvas as the RGBA bytes a sprite holds.</summary>
+    public byte[] ToPixels()
     {
         var bytes = new byte[Width * Height * 4];
         for (var i = 0; i < _a.Length; i++)
@@ -74,12 +82,26 @@ internal sealed class SketchRaster
             bytes[(i * 4) + 3] = ToByte(a);
         }
 
-        return new Sprite(name, Width, Height, bytes, pixelsPerUnit);
+        return bytes;
     }
 
     private void Paint(Func<Vector2, float> distance, Color color, float grain, int seed)
     {
-        for (var y = 0; y < Height; y++)
+        // Every pixel blends only with itself, so bands of rows may be painted side by side: a
+        // large panel is ready in a fraction of the time, with the same pixels.
+        var bands = (Height + BAND_ROWS - 1) / BAND_ROWS;
+        if (Width * Height < PARALLEL_PIXELS || bands < 2)
+        {
+            PaintRows(0, Height, distance, color, grain, seed);
+            return;
+        }
+
+        Parallel.For(0, bands, band => PaintRows(band * BAND_ROWS, Math.Min(Height, (band + 1) * BAND_ROWS), distance, color, grain, seed));
+    }
+
+    private void PaintRows(int fromRow, int toRow, Func<Vector2, float> distance, Color color, float grain, int seed)
+    {
+        for (var y = fromRow; y < toRow; y++)
         {
             for (var x = 0; x < Width; x++)
             {

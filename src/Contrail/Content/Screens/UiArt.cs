@@ -66,8 +66,8 @@ public static class UiArt
     // The speaker, with the wave picture's right-hand part laid over it.
     private static Sprite Merge(SketchRaster speaker, SketchRaster waves, string name)
     {
-        var a = speaker.ToSprite(name + "-base").Pixels;
-        var b = waves.ToSprite(name + "-waves").Pixels;
+        var a = speaker.ToPixels();
+        var b = waves.ToPixels();
         var width = speaker.Width;
         var merged = new byte[a.Length];
         for (var i = 0; i < a.Length; i += 4)
@@ -80,10 +80,13 @@ public static class UiArt
         return new Sprite(name, width, speaker.Height, merged);
     }
 
+    /// <summary>The picture size of a sketched box <paramref name="size"/> canvas units large.</summary>
+    private static (int Width, int Height) BoxPixels(Vector2 size) =>
+        (Math.Max(8, (int)(size.X / UNITS_PER_PIXEL)), Math.Max(8, (int)(size.Y / UNITS_PER_PIXEL)));
+
     private static SketchRaster SketchedBoxRaster(Vector2 size, Color fill, float cornerUnits)
     {
-        var w = Math.Max(8, (int)(size.X / UNITS_PER_PIXEL));
-        var h = Math.Max(8, (int)(size.Y / UNITS_PER_PIXEL));
+        var (w, h) = BoxPixels(size);
         var r = new SketchRaster(w, h);
         var radius = MathF.Min(cornerUnits, MathF.Min(w, h) * 0.45f);
         var center = new Vector2(w * 0.5f, h * 0.5f);
@@ -98,8 +101,18 @@ public static class UiArt
         return r;
     }
 
-    private static Sprite SketchedBox(Vector2 size, Color fill, float cornerUnits) =>
-        SketchedBoxRaster(size, fill, cornerUnits).ToSprite($"box-{(int)size.X}x{(int)size.Y}");
+    /// <summary>
+    /// A box of known size whose pixels are painted on a worker from the moment it is asked for:
+    /// the screens are built without waiting for their pictures, and the first frame finds the
+    /// ones it shows painted, or nearly.
+    /// </summary>
+    private static Sprite SketchedBox(Vector2 size, Color fill, float cornerUnits)
+    {
+        var (w, h) = BoxPixels(size);
+        var sprite = new Sprite($"box-{(int)size.X}x{(int)size.Y}", w, h, () => SketchedBoxRaster(size, fill, cornerUnits).ToPixels());
+        sprite.PrepareInBackground();
+        return sprite;
+    }
 
     private static Sprite Cached(string key, Func<Sprite> make)
     {
