@@ -49,6 +49,8 @@ public static class GameScene
     /// <summary>The scene, optionally without its cloud field (35,000 clouds that most checks of a run do not need).</summary>
     internal static void Build(World world, bool withClouds)
     {
+        // The log's settings file is read once the scene stands; its reader is set up beside the build.
+        Contrail.Foundation.Logging.NoxLoggerSettings.PrepareReaderInBackground();
         FrameworkObjects.BuildAdsManager();
         var planeTemplate = GameTemplates.Plane(world);
         PrepareInstantiationBeside(planeTemplate);
