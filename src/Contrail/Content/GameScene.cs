@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Contrail.Content.Art;
 using Contrail.Content.Sounds;
 using Contrail.Engine.Audio;
@@ -53,7 +54,7 @@ public static class GameScene
         Contrail.Foundation.Logging.NoxLoggerSettings.PrepareReaderInBackground();
         FrameworkObjects.BuildAdsManager();
         var planeTemplate = GameTemplates.Plane(world);
-        PrepareInstantiationBeside(planeTemplate);
+        PrepareFirstFrameBeside(planeTemplate);
         var missileTemplate = GameTemplates.Missile(world);
         var pointTemplate = GameTemplates.Point(world);
         var bonusTemplate = GameTemplates.Bonus(world);
@@ -102,13 +103,14 @@ public static class GameScene
     }
 
     /// <summary>
-    /// The first frame spawns the plane from its template: the code that copies its components is
-    /// compiled on a worker while the rest of the scene is built, not inside that frame. The worker
-    /// reads only the types, listed here; whatever it has not reached the clone compiles itself.
+    /// The first frame spawns the plane from its template and lays the cloud field out: the code
+    /// that copies the plane's components, and the optimised placing of the clouds, are compiled on
+    /// a worker while the rest of the scene is built, not inside that frame. The worker reads only
+    /// the types, listed here; whatever it has not reached yet the frame compiles itself.
     /// </summary>
-    private static void PrepareInstantiationBeside(GameObject template)
+    private static void PrepareFirstFrameBeside(GameObject planeTemplate)
     {
-        var types = template.GetComponentsInChildren<Component>(includeInactive: true).Select(c => c.GetType()).Distinct().ToArray();
+        var types = planeTemplate.GetComponentsInChildren<Component>(includeInactive: true).Select(c => c.GetType()).Distinct().ToArray();
         ThreadPool.UnsafeQueueUserWorkItem(
             static types =>
             {
@@ -122,6 +124,15 @@ public static class GameScene
                     {
                         // The clone builds the same copy and meets the same fault where it is reported.
                     }
+                }
+
+                try
+                {
+                    RuntimeHelpers.PrepareMethod(typeof(Transform).GetMethod(nameof(Transform.InverseTransformPoints))!.MethodHandle);
+                }
+                catch (Exception)
+                {
+                    // Compiled at its first call instead, as any method is.
                 }
             },
             types,
