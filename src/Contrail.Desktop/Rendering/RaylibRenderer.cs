@@ -49,53 +49,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _text.EndFrame();
     }
 
-    /// <summary>
-    /// Draws one frame of nothing but the bars' colour, through every kind of drawing a real frame
-    /// uses (a tinted picture, a plain rectangle, text, a fan of triangles), each too faint to see,
-    /// and shows it. The graphics driver's first-time work (a software renderer compiles its
-    /// pipelines on first use, and the first buffer swap sets up the window's buffers) is then paid
-    /// here, where the window may call it while it waits for the scene, instead of in the first
-    /// frame of the game. Needs the window open; touches no world and keeps no texture.
-    /// </summary>
-    public void WarmUp(RayColor background)
-    {
-        const int size = 4;
-        var pixels = new byte[size * size * 4];
-        Array.Fill(pixels, (byte)255);
-        Texture2D texture;
-        fixed (byte* data = pixels)
-        {
-            texture = Raylib.LoadTextureFromImage(new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-        }
-
-        try
-        {
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            var faint = background with { A = 1 };
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(background);
-            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, size, size), new Rectangle(0, 0, 2, 2), Vector2.Zero, 0f, faint);
-            Raylib.DrawRectanglePro(new Rectangle(0, 0, 2, 2), Vector2.Zero, 0f, faint);
-            Raylib.DrawTextEx(Font, "0", Vector2.Zero, 10f, 1f, faint);
-            Rlgl.Begin((int)DrawMode.Triangles);
-            Rlgl.SetTexture(texture.Id);
-            Rlgl.Color4ub(faint.R, faint.G, faint.B, faint.A);
-            Rlgl.TexCoord2f(0f, 0f);
-            Rlgl.Vertex2f(0f, 0f);
-            Rlgl.TexCoord2f(0f, 1f);
-            Rlgl.Vertex2f(0f, 2f);
-            Rlgl.TexCoord2f(1f, 1f);
-            Rlgl.Vertex2f(2f, 2f);
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-            Raylib.EndDrawing();
-        }
-        finally
-        {
-            Raylib.UnloadTexture(texture);
-        }
-    }
-
     public void Dispose() => _textures.Dispose();
 
     private static RayColor ToRay(EngineColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
