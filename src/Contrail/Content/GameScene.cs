@@ -59,7 +59,11 @@ public static class GameScene
         var pointTemplate = GameTemplates.Point(world);
         var bonusTemplate = GameTemplates.Bonus(world);
         var explosionTemplate = GameTemplates.Explosion(world);
-        var cloudTemplates = Enumerable.Range(0, ProceduralArt.CLOUD_VARIANTS).Select(i => GameTemplates.Cloud(world, i)).ToArray();
+        var cloudTemplates = new GameObject[ProceduralArt.CLOUD_VARIANTS];
+        for (var i = 0; i < cloudTemplates.Length; i++)
+        {
+            cloudTemplates[i] = GameTemplates.Cloud(world, i);
+        }
 
         new GameObject("GameManager").AddComponent<GameManager>();
         new GameObject("ScoreHandler").AddComponent<ScoreHandler>();

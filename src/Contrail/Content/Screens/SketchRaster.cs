@@ -64,8 +64,6 @@ internal sealed class SketchRaster
         }
     }
 
-    public Sprite ToSprite(string name, float pixelsPerUnit = 100f) => new(name, Width, Height, ToPixels(), pixelsPerUnit);
-
     /// <summary>The canvas as the RGBA bytes a sprite holds.</summary>
     public byte[] ToPixels()
     {
