@@ -39,8 +39,19 @@ internal sealed class SketchRaster
         Paint(p => RoundedRectDistance(p, center, half, radius), color, grain, seed);
 
     /// <summary>Draws the outline of a rounded rectangle, <paramref name="width"/> pixels thick.</summary>
-    public void StrokeRoundedRect(Vector2 center, Vector2 half, float radius, float width, Color color) =>
-        Paint(p => MathF.Abs(RoundedRectDistance(p, center, half, radius)) - (width * 0.5f), color, 0f, 0);
+    public void StrokeRoundedRect(Vector2 center, Vector2 half, float radius, float width, Color color)
+    {
+        // Well inside the inner edge (a pixel further in than the corner radius and the half
+        // width) every pixel's coverage is zero: those are not visited at all. That is most of a
+        // panel, and the pixels painted are the same.
+        var margin = MathF.Max(radius, (width * 0.5f) + 0.5f) + 1f;
+        var hole = new Hole(
+            (int)MathF.Ceiling(center.X - half.X + margin - 0.5f),
+            (int)MathF.Floor(center.X + half.X - margin - 0.5f) + 1,
+            (int)MathF.Ceiling(center.Y - half.Y + margin - 0.5f),
+            (int)MathF.Floor(center.Y + half.Y - margin - 0.5f) + 1);
+        Paint(p => MathF.Abs(RoundedRectDistance(p, center, half, radius)) - (width * 0.5f), color, 0f, 0, hole);
+    }
 
     /// <summary>A straight stroke with round ends.</summary>
     public void Line(Vector2 from, Vector2 to, float width, Color color) =>
@@ -83,26 +94,34 @@ internal sealed class SketchRaster
         return bytes;
     }
 
-    private void Paint(Func<Vector2, float> distance, Color color, float grain, int seed)
+    private void Paint(Func<Vector2, float> distance, Color color, float grain, int seed, Hole hole = default)
     {
         // Every pixel blends only with itself, so bands of rows may be painted side by side: a
         // large panel is ready in a fraction of the time, with the same pixels.
         var bands = (Height + BAND_ROWS - 1) / BAND_ROWS;
         if (Width * Height < PARALLEL_PIXELS || bands < 2)
         {
-            PaintRows(0, Height, distance, color, grain, seed);
+            PaintRows(0, Height, distance, color, grain, seed, hole);
             return;
         }
 
-        Parallel.For(0, bands, band => PaintRows(band * BAND_ROWS, Math.Min(Height, (band + 1) * BAND_ROWS), distance, color, grain, seed));
+        Parallel.For(0, bands, band => PaintRows(band * BAND_ROWS, Math.Min(Height, (band + 1) * BAND_ROWS), distance, color, grain, seed, hole));
     }
 
-    private void PaintRows(int fromRow, int toRow, Func<Vector2, float> distance, Color color, float grain, int seed)
+    private void PaintRows(int fromRow, int toRow, Func<Vector2, float> distance, Color color, float grain, int seed, Hole hole)
     {
         for (var y = fromRow; y < toRow; y++)
         {
+            var skipFrom = hole.Covers(y) ? Math.Max(hole.X0, 0) : Width;
+            var skipEnd = hole.Covers(y) ? Math.Min(hole.XEnd, Width) : Width;
             for (var x = 0; x < Width; x++)
             {
+                if (x == skipFrom && skipEnd > skipFrom)
+                {
+                    x = skipEnd - 1;
+                    continue;
+                }
+
                 var p = new Vector2(x + 0.5f, y + 0.5f);
                 var coverage = Math.Clamp(0.5f - distance(p), 0f, 1f);
                 if (coverage <= 0f)
@@ -182,6 +201,12 @@ internal sealed class SketchRaster
         }
 
         return worst;
+    }
+
+    /// <summary>Pixels a shape leaves untouched: columns from <see cref="X0"/> up to <see cref="XEnd"/> of the rows from <see cref="Y0"/> up to <see cref="YEnd"/>, ends excluded (the default leaves none).</summary>
+    private readonly record struct Hole(int X0, int XEnd, int Y0, int YEnd)
+    {
+        public bool Covers(int y) => X0 < XEnd && y >= Y0 && y < YEnd;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
