@@ -407,22 +407,39 @@ public static class ProceduralArt
         shade.MaskAlpha((x, y) => r.AlphaAt(x, y));
         Composite(r, shade);
 
+        // Plain arrays, and each puff's ring looked at only within its box: a pixel outside it is
+        // too far from the ring to be covered. The contour is the same; it is measured for every
+        // pixel, against every puff, so this is most of the cloud's drawing.
+        var centres = new Vector2[puffs.Count];
+        var radii = new float[puffs.Count];
+        for (var k = 0; k < puffs.Count; k++)
+        {
+            (centres[k], radii[k]) = puffs[k];
+        }
+
         for (var y = 0; y < h; y++)
         {
             for (var x = 0; x < w; x++)
             {
                 var p = new Vector2(x + 0.5f, y + 0.5f);
                 var best = 0f;
-                foreach (var (c, radius) in puffs)
+                for (var k = 0; k < centres.Length; k++)
                 {
-                    var d = MathF.Abs(Vector2.Distance(p, c) - (radius - 3f));
+                    var c = centres[k];
+                    var reach = MathF.Abs(radii[k] - 3f) + 2f;
+                    if (MathF.Abs(p.X - c.X) > reach || MathF.Abs(p.Y - c.Y) > reach)
+                    {
+                        continue;
+                    }
+
+                    var d = MathF.Abs(Vector2.Distance(p, c) - (radii[k] - 3f));
                     var coverage = Math.Clamp(0.9f - d, 0f, 1f);
                     if (coverage <= 0f)
                     {
                         continue;
                     }
 
-                    if (!HiddenByOtherPuff(puffs, p, c))
+                    if (!HiddenByOtherPuff(centres, radii, p, c))
                     {
                         best = MathF.Max(best, coverage);
                     }
@@ -439,11 +456,11 @@ public static class ProceduralArt
     }
 
     /// <summary>Whether <paramref name="p"/> lies well inside a puff other than the one centred on <paramref name="centre"/>; a plain loop, since it runs for every pixel of the contour.</summary>
-    private static bool HiddenByOtherPuff(List<(Vector2 C, float R)> puffs, Vector2 p, Vector2 centre)
+    private static bool HiddenByOtherPuff(Vector2[] centres, float[] radii, Vector2 p, Vector2 centre)
     {
-        foreach (var (c, radius) in puffs)
+        for (var k = 0; k < centres.Length; k++)
         {
-            if (c != centre && Vector2.Distance(p, c) < radius - 4f)
+            if (centres[k] != centre && Vector2.Distance(p, centres[k]) < radii[k] - 4f)
             {
                 return true;
             }
