@@ -64,8 +64,12 @@ internal sealed class SketchRaster
         Paint(p => MathF.Abs(Vector2.Distance(p, center) - radius) - (width * 0.5f), color, 0f, 0);
 
     /// <summary>Fills a convex polygon whose corners are listed in either winding.</summary>
-    public void FillPolygon(IReadOnlyList<Vector2> corners, Color color, float grain = 0f, int seed = 0) =>
-        Paint(p => ConvexDistance(p, corners), color, grain, seed);
+    public void FillPolygon(IReadOnlyList<Vector2> corners, Color color, float grain = 0f, int seed = 0)
+    {
+        // Read from an array: every pixel measures itself against every edge.
+        var polygon = Contrail.Content.Art.Raster.AsArray(corners);
+        Paint(p => ConvexDistance(p, polygon), color, grain, seed);
+    }
 
     public void StrokePolygon(IReadOnlyList<Vector2> corners, float width, Color color)
     {
@@ -172,23 +176,23 @@ internal sealed class SketchRaster
         return Vector2.Distance(p, a + (ab * t));
     }
 
-    private static float ConvexDistance(Vector2 p, IReadOnlyList<Vector2> corners)
+    private static float ConvexDistance(Vector2 p, Vector2[] corners)
     {
         // Largest signed distance to the edges' lines: negative inside a convex shape.
         var area = 0f;
-        for (var i = 0; i < corners.Count; i++)
+        for (var i = 0; i < corners.Length; i++)
         {
             var a = corners[i];
-            var b = corners[(i + 1) % corners.Count];
+            var b = corners[(i + 1) % corners.Length];
             area += (a.X * b.Y) - (b.X * a.Y);
         }
 
         var sign = area >= 0f ? 1f : -1f;
         var worst = float.MinValue;
-        for (var i = 0; i < corners.Count; i++)
+        for (var i = 0; i < corners.Length; i++)
         {
             var a = corners[i];
-            var b = corners[(i + 1) % corners.Count];
+            var b = corners[(i + 1) % corners.Length];
             var edge = b - a;
             var length = edge.Length();
             if (length <= 0f)
