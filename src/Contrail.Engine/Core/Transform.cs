@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Contrail.Engine.Mathematics;
 
 namespace Contrail.Engine.Core;
@@ -200,6 +201,27 @@ public sealed class Transform : Component
             SafeDivide(local.X, _worldScale.X),
             SafeDivide(local.Y, _worldScale.Y),
             SafeDivide(local.Z, _worldScale.Z));
+    }
+
+    /// <summary>
+    /// <see cref="InverseTransformPoint"/> of every point of <paramref name="points"/>, in place:
+    /// the same arithmetic per point, with the transform brought up to date and its rotation
+    /// inverted once for the whole run instead of once a point.
+    /// </summary>
+    // Compiled fully optimised at its first call: it places a whole cloud field inside the first
+    // frame, when the vector code it calls would still run unoptimised for tens of thousands of points.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void InverseTransformPoints(Span<Vector3> points)
+    {
+        Refresh();
+        var inverse = Quaternion.Inverse(_worldRotation);
+        var position = _worldPosition;
+        var scale = _worldScale;
+        for (var i = 0; i < points.Length; i++)
+        {
+            var local = Rotations.Rotate(inverse, points[i] - position);
+            points[i] = new Vector3(SafeDivide(local.X, scale.X), SafeDivide(local.Y, scale.Y), SafeDivide(local.Z, scale.Z));
+        }
     }
 
     public Vector3 TransformDirection(Vector3 direction) => Rotations.Rotate(Rotation, direction);

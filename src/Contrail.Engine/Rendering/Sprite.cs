@@ -78,6 +78,35 @@ public sealed class Sprite
     /// <summary>Draws the pixels now if they are not drawn yet; safe from any thread, and a reader on another thread waits for the one drawing.</summary>
     public void Prepare() => _ = Pixels;
 
+    /// <summary>
+    /// Starts drawing the pixels on a worker thread and returns at once: a picture asked for while
+    /// the scene is built is ready, or nearly, by the time the first frame reads it. A reader that
+    /// comes first draws it itself (or waits for the worker already at it); a fault in the drawing
+    /// is kept and thrown to every reader, as a drawing on first read would throw it.
+    /// </summary>
+    public void PrepareInBackground()
+    {
+        if (IsDrawn)
+        {
+            return;
+        }
+
+        ThreadPool.UnsafeQueueUserWorkItem(
+            static sprite =>
+            {
+                try
+                {
+                    sprite.Prepare();
+                }
+                catch (Exception)
+                {
+                    // Kept by the lazy drawing: the reader that needs the pixels meets it.
+                }
+            },
+            this,
+            preferLocal: false);
+    }
+
     private static void CheckPixels(string name, int width, int height, byte[] rgba)
     {
         if (rgba is null || rgba.Length != width * height * 4)

@@ -32,10 +32,22 @@ public sealed partial class UiSystem
             _sorted.Clear();
             _sorted.AddRange(_canvases);
 
-            // Stable: equal orders keep the order in which the canvases were enabled.
-            var order = _sorted.Select((c, i) => (c, i)).OrderBy(p => p.c.SortingOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
-            _sorted.Clear();
-            _sorted.AddRange(order);
+            // Stable: equal orders keep the order in which the canvases were enabled. An insertion
+            // sort, stable by nature, over the few canvases there are: a sort through LINQ would
+            // compile its generic code inside the first frame.
+            for (var i = 1; i < _sorted.Count; i++)
+            {
+                var canvas = _sorted[i];
+                var j = i - 1;
+                while (j >= 0 && _sorted[j].SortingOrder > canvas.SortingOrder)
+                {
+                    _sorted[j + 1] = _sorted[j];
+                    j--;
+                }
+
+                _sorted[j + 1] = canvas;
+            }
+
             _dirtyOrder = false;
         }
 

@@ -17,6 +17,8 @@ public sealed class JsonLinesAnalyticsService : IAnalyticsService
 
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
+    private static int _writerPrepared;
+
     private readonly Lock _gate = new();
     private readonly TimeProvider _clock;
 
@@ -35,6 +37,7 @@ public sealed class JsonLinesAnalyticsService : IAnalyticsService
         ArgumentNullException.ThrowIfNull(clock);
         FilePath = Path.Combine(dataFolder, fileName);
         _clock = clock;
+        PrepareWriterInBackground();
     }
 
     public string FilePath { get; }
@@ -56,6 +59,33 @@ public sealed class JsonLinesAnalyticsService : IAnalyticsService
         {
             Log.Warning("Analytics event " + name + " not recorded: " + e.Message);
         }
+    }
+
+    /// <summary>
+    /// The first line composed sets the JSON writer and its escaping tables up, which at start
+    /// would fall to the thread building the scene: a worker composes one line, once per run, as
+    /// soon as a service exists. It writes nothing anywhere.
+    /// </summary>
+    private static void PrepareWriterInBackground()
+    {
+        if (Interlocked.Exchange(ref _writerPrepared, 1) != 0)
+        {
+            return;
+        }
+
+        ThreadPool.UnsafeQueueUserWorkItem(
+            static _ =>
+            {
+                try
+                {
+                    _ = Line(default, "prepare", [AnalyticsParameter.Of("text", "é"), AnalyticsParameter.Of("number", 1.5)]);
+                }
+                catch (Exception)
+                {
+                    // Nothing depends on it: the first real event sets the writer up as it always did.
+                }
+            },
+            null);
     }
 
     internal static string Line(DateTime utc, string name, IReadOnlyList<AnalyticsParameter> parameters)

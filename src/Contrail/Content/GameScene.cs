@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Contrail.Content.Art;
 using Contrail.Content.Sounds;
 using Contrail.Engine.Audio;
@@ -49,13 +50,20 @@ public static class GameScene
     /// <summary>The scene, optionally without its cloud field (35,000 clouds that most checks of a run do not need).</summary>
     internal static void Build(World world, bool withClouds)
     {
+        // The log's settings file is read once the scene stands; its reader is set up beside the build.
+        Contrail.Foundation.Logging.NoxLoggerSettings.PrepareReaderInBackground();
         FrameworkObjects.BuildAdsManager();
         var planeTemplate = GameTemplates.Plane(world);
+        PrepareFirstFrameBeside(planeTemplate);
         var missileTemplate = GameTemplates.Missile(world);
         var pointTemplate = GameTemplates.Point(world);
         var bonusTemplate = GameTemplates.Bonus(world);
         var explosionTemplate = GameTemplates.Explosion(world);
-        var cloudTemplates = Enumerable.Range(0, ProceduralArt.CLOUD_VARIANTS).Select(i => GameTemplates.Cloud(world, i)).ToArray();
+        var cloudTemplates = new GameObject[ProceduralArt.CLOUD_VARIANTS];
+        for (var i = 0; i < cloudTemplates.Length; i++)
+        {
+            cloudTemplates[i] = GameTemplates.Cloud(world, i);
+        }
 
         new GameObject("GameManager").AddComponent<GameManager>();
         new GameObject("ScoreHandler").AddComponent<ScoreHandler>();
@@ -96,6 +104,43 @@ public static class GameScene
         Contrail.Ads.Screens.LoadingScreenPopup.Create(isTimeStop: true);
 
         FrameworkObjects.Build(world);
+    }
+
+    /// <summary>
+    /// The first frame spawns the plane from its template and lays the cloud field out: the code
+    /// that copies the plane's components, and the optimised placing of the clouds, are compiled on
+    /// a worker while the rest of the scene is built, not inside that frame. The worker reads only
+    /// the types, listed here; whatever it has not reached yet the frame compiles itself.
+    /// </summary>
+    private static void PrepareFirstFrameBeside(GameObject planeTemplate)
+    {
+        var types = planeTemplate.GetComponentsInChildren<Component>(includeInactive: true).Select(c => c.GetType()).Distinct().ToArray();
+        ThreadPool.UnsafeQueueUserWorkItem(
+            static types =>
+            {
+                foreach (var type in types)
+                {
+                    try
+                    {
+                        World.PrepareInstantiate(type);
+                    }
+                    catch (Exception)
+                    {
+                        // The clone builds the same copy and meets the same fault where it is reported.
+                    }
+                }
+
+                try
+                {
+                    RuntimeHelpers.PrepareMethod(typeof(Transform).GetMethod(nameof(Transform.InverseTransformPoints))!.MethodHandle);
+                }
+                catch (Exception)
+                {
+                    // Compiled at its first call instead, as any method is.
+                }
+            },
+            types,
+            preferLocal: false);
     }
 
     private static void BuildSounds()

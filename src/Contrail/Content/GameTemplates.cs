@@ -48,7 +48,11 @@ internal static class GameTemplates
         collider.Radius = 0.38f;
         root.AddComponent<Tag>().value = TagManager.PLAYER;
 
-        var picture = Picture(root.Transform, "Sprite", ProceduralArt.Plane(0), PLANE_ORDER);
+        // The menu's first frame shows this plane: its picture is drawn beside the rest of the
+        // build, while the shop's others wait until after that frame.
+        var look = ProceduralArt.Plane(0);
+        look.PrepareInBackground();
+        var picture = Picture(root.Transform, "Sprite", look, PLANE_ORDER);
         var shield = Picture(root.Transform, "Shield", ProceduralArt.ShieldCircle(), PLANE_ORDER + 1);
         shield.Enabled = false;
 

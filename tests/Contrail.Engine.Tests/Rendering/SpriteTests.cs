@@ -55,4 +55,44 @@ public sealed class SpriteTests
 
         Assert.Throws<ArgumentException>(() => later.Pixels);
     }
+
+    [Fact]
+    public void A_picture_started_in_the_background_is_drawn_once_and_a_reader_gets_that_drawing()
+    {
+        var draws = 0;
+        using var started = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var sprite = new Sprite("beside", 2, 2, () =>
+        {
+            Interlocked.Increment(ref draws);
+            started.Set();
+            release.Wait();
+            return new byte[2 * 2 * 4];
+        });
+
+        sprite.PrepareInBackground();
+        Assert.True(started.Wait(TimeSpan.FromSeconds(30)));
+        sprite.PrepareInBackground();
+        release.Set();
+        var pixels = sprite.Pixels;
+
+        Assert.Equal(1, draws);
+        Assert.Same(pixels, sprite.Pixels);
+    }
+
+    [Fact]
+    public void A_drawing_that_fails_in_the_background_is_thrown_to_the_reader_and_not_on_the_worker()
+    {
+        using var drawn = new ManualResetEventSlim();
+        var sprite = new Sprite("broken", 2, 2, () =>
+        {
+            drawn.Set();
+            throw new InvalidOperationException("no paint");
+        });
+
+        sprite.PrepareInBackground();
+        Assert.True(drawn.Wait(TimeSpan.FromSeconds(30)));
+
+        Assert.Equal("no paint", Assert.Throws<InvalidOperationException>(() => sprite.Pixels).Message);
+    }
 }

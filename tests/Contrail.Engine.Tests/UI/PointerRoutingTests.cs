@@ -58,6 +58,26 @@ public class PointerRoutingTests
         Assert.Equal(["over", "under"], clicks);
     }
 
+    [Theory]
+    [InlineData(new[] { 0, 0, 0 }, "c2")]
+    [InlineData(new[] { 5, 1, 5, 0 }, "c2")]
+    [InlineData(new[] { 7, 2, 1 }, "c0")]
+    [InlineData(new[] { 1, 4, 4, 2, 3 }, "c2")]
+    public void The_highest_order_is_on_top_and_of_equal_orders_the_canvas_enabled_last(int[] orders, string top)
+    {
+        var world = new World();
+        world.Screen.SetSize(540, 960);
+        var clicks = new List<string>();
+        for (var i = 0; i < orders.Length; i++)
+        {
+            MakeButton(MakeCanvas("canvas " + i, orders[i]), "c" + i, Vector2.Zero, new Vector2(200f, 200f), clicks);
+        }
+
+        Click(world, new Vector2(270f, 480f));
+
+        Assert.Equal([top], clicks);
+    }
+
     [Fact]
     public void A_panel_that_takes_the_pointer_shields_what_lies_beneath_and_a_group_that_lets_it_through_does_not()
     {

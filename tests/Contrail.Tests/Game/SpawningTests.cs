@@ -161,6 +161,22 @@ public sealed class SpawningTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(99)]
+    public void Drawing_from_the_generator_itself_gives_the_same_values_in_the_same_order_as_the_entry_points(int seed)
+    {
+        _ = new World();
+        GameRandom.Seed(seed);
+        var expected = Enumerable.Range(0, 50).Select(_ => (GameRandom.Range(4), GameRandom.InsideUnitSphere(), GameRandom.OnUnitSphere())).ToList();
+
+        GameRandom.Seed(seed);
+        var random = GameRandom.Current;
+        var drawn = Enumerable.Range(0, 50).Select(_ => (random.Next(4), GameRandom.InsideUnitSphere(random), GameRandom.OnUnitSphere(random))).ToList();
+
+        Assert.Equal(expected, drawn);
+    }
+
     [Fact]
     public void A_kind_with_three_templates_spawns_each_about_a_third_of_the_time()
     {

@@ -45,7 +45,7 @@ public static class ProceduralArt
     /// every plane before the menu would hold the first frame back.
     /// </summary>
     public static Sprite Plane(PlaneDesign design) =>
-        Cached("plane:" + design.Name, () => new Sprite(PlaneSpriteName(design), PLANE_PIXELS, PLANE_PIXELS, () => DrawPlane(design).Pixels, PLANE_PIXELS_PER_UNIT));
+        Cached("plane:" + design.Name, () => new Sprite(PlaneSpriteName(design), PLANE_PIXELS, PLANE_PIXELS, () => DrawPlane(design), PLANE_PIXELS_PER_UNIT));
 
     /// <summary>Draws every shop plane not drawn yet; meant for a worker thread once the menu is on screen.</summary>
     public static void PreparePlanes()
@@ -57,39 +57,55 @@ public static class ProceduralArt
     }
 
     /// <summary>A red missile with a white stripe, fins and a small flame, nose up.</summary>
-    public static Sprite Missile() => Cached("missile", DrawMissile);
+    public static Sprite Missile() => Drawn("missile", "missile", MISSILE_WIDTH, MISSILE_HEIGHT, 80f, DrawMissile);
 
     /// <summary>A golden coin with a diamond on it: the point item and the special-point icon.</summary>
-    public static Sprite Coin() => Cached("coin", DrawCoin);
+    public static Sprite Coin() => Drawn("coin", "coin", COIN_PIXELS, COIN_PIXELS, 90f, DrawCoin);
 
     /// <summary>A blue badge with a white shield: the invulnerability bonus.</summary>
-    public static Sprite ShieldBonus() => Cached("shield-bonus", DrawShieldBonus);
+    public static Sprite ShieldBonus() => Drawn("shield-bonus", "shield bonus", SHIELD_BONUS_PIXELS, SHIELD_BONUS_PIXELS, 80f, DrawShieldBonus);
 
     /// <summary>The translucent ring drawn round an invulnerable plane.</summary>
-    public static Sprite ShieldCircle() => Cached("shield-circle", DrawShieldCircle);
+    public static Sprite ShieldCircle() => Drawn("shield-circle", "shield circle", SHIELD_CIRCLE_PIXELS, SHIELD_CIRCLE_PIXELS, 80f, DrawShieldCircle);
 
     /// <summary>An orange puff with grey smoke at its edge.</summary>
-    public static Sprite ExplosionPuff() => Cached("explosion", DrawExplosion);
+    public static Sprite ExplosionPuff() => Drawn("explosion", "explosion", EXPLOSION_PIXELS, EXPLOSION_PIXELS, 80f, DrawExplosion);
 
     /// <summary>One pencil stroke of a trail, along its length (up).</summary>
-    public static Sprite TrailStroke() => Cached("trail", DrawTrailStroke);
+    public static Sprite TrailStroke() => Drawn("trail", "trail", TRAIL_WIDTH, TRAIL_HEIGHT, 64f, DrawTrailStroke);
 
     /// <summary>One of <see cref="CLOUD_VARIANTS"/> off-white clouds with soft edges and a faint pencil contour.</summary>
-    public static Sprite Cloud(int variant) =>
-        Cached("cloud:" + (((variant % CLOUD_VARIANTS) + CLOUD_VARIANTS) % CLOUD_VARIANTS), () => DrawCloud(((variant % CLOUD_VARIANTS) + CLOUD_VARIANTS) % CLOUD_VARIANTS));
+    public static Sprite Cloud(int variant)
+    {
+        var v = ((variant % CLOUD_VARIANTS) + CLOUD_VARIANTS) % CLOUD_VARIANTS;
+        return Drawn("cloud:" + v, "cloud " + v, CLOUD_WIDTH, CLOUD_HEIGHT, 56f, () => DrawCloud(v));
+    }
 
     /// <summary>The joystick's base: a pencil ring on a faint disc, 4 units across.</summary>
-    public static Sprite JoystickBase() => Cached("joystick-base", DrawJoystickBase);
+    public static Sprite JoystickBase() => Drawn("joystick-base", "joystick base", JOYSTICK_BASE_PIXELS, JOYSTICK_BASE_PIXELS, 32f, DrawJoystickBase);
 
     /// <summary>The joystick's knob: a red button.</summary>
-    public static Sprite JoystickKnob() => Cached("joystick-knob", DrawJoystickKnob);
+    public static Sprite JoystickKnob() => Drawn("joystick-knob", "joystick knob", JOYSTICK_KNOB_PIXELS, JOYSTICK_KNOB_PIXELS, 32f, DrawJoystickKnob);
 
     /// <summary>An edge indicator: an arrow (up) over a disc of the item's colour.</summary>
-    public static Sprite MissileIndicator() => Cached("indicator:missile", () => DrawIndicator(new Color(0.86f, 0.18f, 0.15f)));
+    public static Sprite MissileIndicator() => Drawn("indicator:missile", "indicator", INDICATOR_PIXELS, INDICATOR_PIXELS, 48f, () => DrawIndicator(new Color(0.86f, 0.18f, 0.15f)));
 
-    public static Sprite PointIndicator() => Cached("indicator:point", () => DrawIndicator(new Color(0.96f, 0.75f, 0.18f)));
+    public static Sprite PointIndicator() => Drawn("indicator:point", "indicator", INDICATOR_PIXELS, INDICATOR_PIXELS, 48f, () => DrawIndicator(new Color(0.96f, 0.75f, 0.18f)));
 
-    public static Sprite BonusIndicator() => Cached("indicator:bonus", () => DrawIndicator(new Color(0.25f, 0.55f, 0.95f)));
+    public static Sprite BonusIndicator() => Drawn("indicator:bonus", "indicator", INDICATOR_PIXELS, INDICATOR_PIXELS, 48f, () => DrawIndicator(new Color(0.25f, 0.55f, 0.95f)));
+
+    /// <summary>
+    /// A picture of known size, made once and shared, whose pixels are drawn on a worker from the
+    /// moment it is first asked for: the scene is built without waiting for its pictures, and the
+    /// first frame finds the ones it shows drawn, or nearly.
+    /// </summary>
+    private static Sprite Drawn(string key, string name, int width, int height, float pixelsPerUnit, Func<byte[]> draw) =>
+        Cached(key, () =>
+        {
+            var sprite = new Sprite(name, width, height, draw, pixelsPerUnit);
+            sprite.PrepareInBackground();
+            return sprite;
+        });
 
     private static Sprite Cached(string key, Func<Sprite> draw)
     {
@@ -144,8 +160,7 @@ public static class ProceduralArt
 
     private static void Composite(Raster target, Raster layer)
     {
-        var sprite = layer.ToSprite("layer", 1f);
-        var px = sprite.Pixels;
+        var px = layer.ToPixels();
         for (var y = 0; y < layer.Height; y++)
         {
             for (var x = 0; x < layer.Width; x++)
@@ -165,7 +180,7 @@ public static class ProceduralArt
 
     private static string PlaneSpriteName(PlaneDesign design) => "plane " + design.Name;
 
-    private static Sprite DrawPlane(PlaneDesign design)
+    private static byte[] DrawPlane(PlaneDesign design)
     {
         const int size = PLANE_PIXELS;
         var r = new Raster(size, size);
@@ -235,13 +250,16 @@ public static class ProceduralArt
                 break;
         }
 
-        return r.ToSprite(PlaneSpriteName(design), PLANE_PIXELS_PER_UNIT);
+        return r.ToPixels();
     }
 
-    private static Sprite DrawMissile()
+    private const int MISSILE_WIDTH = 32;
+    private const int MISSILE_HEIGHT = 80;
+
+    private static byte[] DrawMissile()
     {
-        const int w = 32;
-        const int h = 80;
+        const int w = MISSILE_WIDTH;
+        const int h = MISSILE_HEIGHT;
         var r = new Raster(w, h);
         var red = new Color(0.86f, 0.16f, 0.13f);
         var outline = Outline(red);
@@ -260,12 +278,14 @@ public static class ProceduralArt
         r.FillPolygon([V(11, 28), V(21, 28), V(21, 36), V(11, 36)], new Color(0.98f, 0.97f, 0.95f));
         r.FillPolygon([V(16, 2), V(21, 10), V(11, 10)], Darker(red, 0.7f));
         r.PencilStroke(body, 1.6f, outline, closed: true, 13);
-        return r.ToSprite("missile", 80f);
+        return r.ToPixels();
     }
 
-    private static Sprite DrawCoin()
+    private const int COIN_PIXELS = 64;
+
+    private static byte[] DrawCoin()
     {
-        const int size = 64;
+        const int size = COIN_PIXELS;
         var r = new Raster(size, size);
         var c = new Vector2(size / 2f, size / 2f);
         var gold = new Color(0.98f, 0.78f, 0.2f);
@@ -278,12 +298,14 @@ public static class ProceduralArt
         r.PencilStroke([V(20, 30), V(44, 30)], 1.1f, rim with { A = 0.7f }, closed: false, 22);
         r.StrokeCircle(c, 28f, 2.4f, Outline(gold));
         r.Stroke([V(17, 22), V(22, 15)], 2.5f, new Color(1f, 1f, 1f, 0.8f));
-        return r.ToSprite("coin", 90f);
+        return r.ToPixels();
     }
 
-    private static Sprite DrawShieldBonus()
+    private const int SHIELD_BONUS_PIXELS = 72;
+
+    private static byte[] DrawShieldBonus()
     {
-        const int size = 72;
+        const int size = SHIELD_BONUS_PIXELS;
         var r = new Raster(size, size);
         var c = new Vector2(size / 2f, size / 2f);
         var blue = new Color(0.25f, 0.55f, 0.95f);
@@ -294,24 +316,28 @@ public static class ProceduralArt
         r.PencilStroke(shield, 1.6f, Outline(blue), closed: true, 31);
         r.PencilStroke([V(36, 19), V(36, 52)], 1.2f, blue with { A = 0.7f }, closed: false, 32);
         r.StrokeCircle(c, 32f, 2.4f, Outline(blue));
-        return r.ToSprite("shield bonus", 80f);
+        return r.ToPixels();
     }
 
-    private static Sprite DrawShieldCircle()
+    private const int SHIELD_CIRCLE_PIXELS = 160;
+
+    private static byte[] DrawShieldCircle()
     {
-        const int size = 160;
+        const int size = SHIELD_CIRCLE_PIXELS;
         var r = new Raster(size, size);
         var c = new Vector2(size / 2f, size / 2f);
         var blue = new Color(0.3f, 0.6f, 1f);
         r.FillCircle(c, 74f, blue with { A = 0.16f }, 4f);
         r.StrokeCircle(c, 74f, 4f, blue with { A = 0.75f });
         r.StrokeCircle(c + V(1.5f, -1f), 72f, 1.5f, blue with { A = 0.45f });
-        return r.ToSprite("shield circle", 80f);
+        return r.ToPixels();
     }
 
-    private static Sprite DrawExplosion()
+    private const int EXPLOSION_PIXELS = 128;
+
+    private static byte[] DrawExplosion()
     {
-        const int size = 128;
+        const int size = EXPLOSION_PIXELS;
         var r = new Raster(size, size);
         var random = new Random(41);
         var smoke = new Color(0.55f, 0.55f, 0.58f, 0.75f);
@@ -328,13 +354,16 @@ public static class ProceduralArt
         r.FillCircle(new Vector2(60f, 60f), 26f, new Color(1f, 0.82f, 0.25f), 3f);
         r.FillCircle(new Vector2(58f, 58f), 12f, new Color(1f, 0.97f, 0.8f), 3f);
         r.StrokeCircle(new Vector2(64f, 64f), 40f, 1.6f, new Color(0.6f, 0.25f, 0.05f, 0.7f));
-        return r.ToSprite("explosion", 80f);
+        return r.ToPixels();
     }
 
-    private static Sprite DrawTrailStroke()
+    private const int TRAIL_WIDTH = 12;
+    private const int TRAIL_HEIGHT = 64;
+
+    private static byte[] DrawTrailStroke()
     {
-        const int w = 12;
-        const int h = 64;
+        const int w = TRAIL_WIDTH;
+        const int h = TRAIL_HEIGHT;
         var r = new Raster(w, h);
         var line = new[] { V(6.3f, 1), V(5.5f, 20), V(6.6f, 42), V(5.8f, 63) };
         r.Stroke(line, 3.6f, Pencil with { A = 0.7f });
@@ -342,13 +371,16 @@ public static class ProceduralArt
 
         // Tapered ends, as a pencil lifts off the paper.
         r.MaskAlpha((_, y) => MathF.Min(1f, MathF.Min(y, h - 1 - y) / 8f));
-        return r.ToSprite("trail", 64f);
+        return r.ToPixels();
     }
 
-    private static Sprite DrawCloud(int variant)
+    private const int CLOUD_WIDTH = 200;
+    private const int CLOUD_HEIGHT = 128;
+
+    private static byte[] DrawCloud(int variant)
     {
-        const int w = 200;
-        const int h = 128;
+        const int w = CLOUD_WIDTH;
+        const int h = CLOUD_HEIGHT;
         var random = new Random(1000 + variant);
         var puffs = new List<(Vector2 C, float R)>();
         var count = 5 + variant;
@@ -375,22 +407,39 @@ public static class ProceduralArt
         shade.MaskAlpha((x, y) => r.AlphaAt(x, y));
         Composite(r, shade);
 
+        // Plain arrays, and each puff's ring looked at only within its box: a pixel outside it is
+        // too far from the ring to be covered. The contour is the same; it is measured for every
+        // pixel, against every puff, so this is most of the cloud's drawing.
+        var centres = new Vector2[puffs.Count];
+        var radii = new float[puffs.Count];
+        for (var k = 0; k < puffs.Count; k++)
+        {
+            (centres[k], radii[k]) = puffs[k];
+        }
+
         for (var y = 0; y < h; y++)
         {
             for (var x = 0; x < w; x++)
             {
                 var p = new Vector2(x + 0.5f, y + 0.5f);
                 var best = 0f;
-                foreach (var (c, radius) in puffs)
+                for (var k = 0; k < centres.Length; k++)
                 {
-                    var d = MathF.Abs(Vector2.Distance(p, c) - (radius - 3f));
+                    var c = centres[k];
+                    var reach = MathF.Abs(radii[k] - 3f) + 2f;
+                    if (MathF.Abs(p.X - c.X) > reach || MathF.Abs(p.Y - c.Y) > reach)
+                    {
+                        continue;
+                    }
+
+                    var d = MathF.Abs(Vector2.Distance(p, c) - (radii[k] - 3f));
                     var coverage = Math.Clamp(0.9f - d, 0f, 1f);
                     if (coverage <= 0f)
                     {
                         continue;
                     }
 
-                    if (!HiddenByOtherPuff(puffs, p, c))
+                    if (!HiddenByOtherPuff(centres, radii, p, c))
                     {
                         best = MathF.Max(best, coverage);
                     }
@@ -403,15 +452,15 @@ public static class ProceduralArt
             }
         }
 
-        return r.ToSprite("cloud " + variant, 56f);
+        return r.ToPixels();
     }
 
     /// <summary>Whether <paramref name="p"/> lies well inside a puff other than the one centred on <paramref name="centre"/>; a plain loop, since it runs for every pixel of the contour.</summary>
-    private static bool HiddenByOtherPuff(List<(Vector2 C, float R)> puffs, Vector2 p, Vector2 centre)
+    private static bool HiddenByOtherPuff(Vector2[] centres, float[] radii, Vector2 p, Vector2 centre)
     {
-        foreach (var (c, radius) in puffs)
+        for (var k = 0; k < centres.Length; k++)
         {
-            if (c != centre && Vector2.Distance(p, c) < radius - 4f)
+            if (centres[k] != centre && Vector2.Distance(p, centres[k]) < radii[k] - 4f)
             {
                 return true;
             }
@@ -420,33 +469,39 @@ public static class ProceduralArt
         return false;
     }
 
-    private static Sprite DrawJoystickBase()
+    private const int JOYSTICK_BASE_PIXELS = 128;
+
+    private static byte[] DrawJoystickBase()
     {
-        const int size = 128;
+        const int size = JOYSTICK_BASE_PIXELS;
         var r = new Raster(size, size);
         var c = new Vector2(64f, 64f);
         r.FillCircle(c, 60f, new Color(1f, 1f, 1f, 0.28f), 3f);
         r.StrokeCircle(c, 60f, 3f, Pencil with { A = 0.7f });
         r.StrokeCircle(c + V(1f, 1.5f), 58.5f, 1.2f, Pencil with { A = 0.35f });
         r.StrokeCircle(c, 22f, 1.2f, Pencil with { A = 0.3f });
-        return r.ToSprite("joystick base", 32f);
+        return r.ToPixels();
     }
 
-    private static Sprite DrawJoystickKnob()
+    private const int JOYSTICK_KNOB_PIXELS = 48;
+
+    private static byte[] DrawJoystickKnob()
     {
-        const int size = 48;
+        const int size = JOYSTICK_KNOB_PIXELS;
         var r = new Raster(size, size);
         var c = new Vector2(24f, 24f);
         var red = new Color(0.88f, 0.24f, 0.2f);
         r.FillCircle(c, 21f, red);
         r.FillCircle(c + V(-5f, -5f), 8f, new Color(1f, 0.6f, 0.55f, 0.8f), 4f);
         r.StrokeCircle(c, 21f, 2.4f, Outline(red));
-        return r.ToSprite("joystick knob", 32f);
+        return r.ToPixels();
     }
 
-    private static Sprite DrawIndicator(Color color)
+    private const int INDICATOR_PIXELS = 48;
+
+    private static byte[] DrawIndicator(Color color)
     {
-        const int size = 48;
+        const int size = INDICATOR_PIXELS;
         var r = new Raster(size, size);
         var arrow = new[] { V(24, 2), V(36, 16), V(12, 16) };
         r.FillPolygon(arrow, color);
@@ -455,6 +510,6 @@ public static class ProceduralArt
         r.FillCircle(c, 13f, color);
         r.FillCircle(c, 5f, new Color(1f, 1f, 1f, 0.9f));
         r.StrokeCircle(c, 13f, 2f, Outline(color));
-        return r.ToSprite("indicator", 48f);
+        return r.ToPixels();
     }
 }

@@ -28,7 +28,9 @@ internal sealed class Raster
     /// <summary>Fills a polygon (even-odd rule) given in pixel coordinates.</summary>
     public void FillPolygon(IReadOnlyList<Vector2> points, Color color)
     {
-        var (minX, minY, maxX, maxY) = BoundsOf(points, 1f);
+        // Read from an array: each pixel tests sixteen samples against every edge.
+        var corners = AsArray(points);
+        var (minX, minY, maxX, maxY) = BoundsOf(corners, 1f);
         for (var y = minY; y <= maxY; y++)
         {
             for (var x = minX; x <= maxX; x++)
@@ -39,7 +41,7 @@ internal sealed class Raster
                     for (var sx = 0; sx < SUBSAMPLES; sx++)
                     {
                         var p = new Vector2(x + ((sx + 0.5f) / SUBSAMPLES), y + ((sy + 0.5f) / SUBSAMPLES));
-                        if (Contains(points, p))
+                        if (Contains(corners, p))
                         {
                             inside++;
                         }
@@ -62,9 +64,11 @@ internal sealed class Raster
             return;
         }
 
+        // Read from an array: each pixel measures its distance to every segment.
+        var path = AsArray(points);
         var half = width * 0.5f;
-        var (minX, minY, maxX, maxY) = BoundsOf(points, half + 1.5f);
-        var segments = closed ? points.Count : points.Count - 1;
+        var (minX, minY, maxX, maxY) = BoundsOf(path, half + 1.5f);
+        var segments = closed ? path.Length : path.Length - 1;
         for (var y = minY; y <= maxY; y++)
         {
             for (var x = minX; x <= maxX; x++)
@@ -73,7 +77,7 @@ internal sealed class Raster
                 var d = float.MaxValue;
                 for (var i = 0; i < segments; i++)
                 {
-                    d = MathF.Min(d, DistanceToSegment(p, points[i], points[(i + 1) % points.Count]));
+                    d = MathF.Min(d, DistanceToSegment(p, path[i], path[(i + 1) % path.Length]));
                 }
 
                 var coverage = Math.Clamp(half - d + 0.5f, 0f, 1f);
@@ -172,7 +176,8 @@ internal sealed class Raster
     /// <summary>The alpha at a pixel, 0 outside the surface.</summary>
     public float AlphaAt(int x, int y) => x < 0 || y < 0 || x >= Width || y >= Height ? 0f : _rgba[(((y * Width) + x) * 4) + 3];
 
-    public Sprite ToSprite(string name, float pixelsPerUnit)
+    /// <summary>The surface as the RGBA bytes a sprite holds.</summary>
+    public byte[] ToPixels()
     {
         var bytes = new byte[_rgba.Length];
         for (var i = 0; i < _rgba.Length; i++)
@@ -180,7 +185,7 @@ internal sealed class Raster
             bytes[i] = (byte)MathF.Round(Math.Clamp(_rgba[i], 0f, 1f) * 255f);
         }
 
-        return new Sprite(name, Width, Height, bytes, pixelsPerUnit);
+        return bytes;
     }
 
     internal void Blend(int x, int y, Color color, float coverage)
@@ -208,10 +213,27 @@ internal sealed class Raster
     private static Vector2 Jitter(Random random, float amount) =>
         new(((float)random.NextDouble() - 0.5f) * 2f * amount, ((float)random.NextDouble() - 0.5f) * 2f * amount);
 
-    private static bool Contains(IReadOnlyList<Vector2> polygon, Vector2 p)
+    /// <summary>The points as an array (the same one when they are one), for loops that read them for every pixel.</summary>
+    internal static Vector2[] AsArray(IReadOnlyList<Vector2> points)
+    {
+        if (points is Vector2[] array)
+        {
+            return array;
+        }
+
+        var copy = new Vector2[points.Count];
+        for (var i = 0; i < copy.Length; i++)
+        {
+            copy[i] = points[i];
+        }
+
+        return copy;
+    }
+
+    private static bool Contains(Vector2[] polygon, Vector2 p)
     {
         var inside = false;
-        for (int i = 0, j = polygon.Count - 1; i < polygon.Count; j = i++)
+        for (int i = 0, j = polygon.Length - 1; i < polygon.Length; j = i++)
         {
             var a = polygon[i];
             var b = polygon[j];
@@ -232,7 +254,7 @@ internal sealed class Raster
         return Vector2.Distance(p, a + (ab * t));
     }
 
-    private (int MinX, int MinY, int MaxX, int MaxY) BoundsOf(IReadOnlyList<Vector2> points, float margin)
+    private (int MinX, int MinY, int MaxX, int MaxY) BoundsOf(Vector2[] points, float margin)
     {
         var minX = float.MaxValue;
         var minY = float.MaxValue;

@@ -10,6 +10,11 @@ namespace Contrail.Content.Screens;
 /// </summary>
 internal sealed class SketchRaster
 {
+    /// <summary>Canvases of at least this many pixels are painted in bands on several threads.</summary>
+    private const int PARALLEL_PIXELS = 16384;
+
+    private const int BAND_ROWS = 24;
+
     private readonly float[] _r;
     private readonly float[] _g;
     private readonly float[] _b;
@@ -34,8 +39,19 @@ internal sealed class SketchRaster
         Paint(p => RoundedRectDistance(p, center, half, radius), color, grain, seed);
 
     /// <summary>Draws the outline of a rounded rectangle, <paramref name="width"/> pixels thick.</summary>
-    public void StrokeRoundedRect(Vector2 center, Vector2 half, float radius, float width, Color color) =>
-        Paint(p => MathF.Abs(RoundedRectDistance(p, center, half, radius)) - (width * 0.5f), color, 0f, 0);
+    public void StrokeRoundedRect(Vector2 center, Vector2 half, float radius, float width, Color color)
+    {
+        // Well inside the inner edge (a pixel further in than the corner radius and the half
+        // width) every pixel's coverage is zero: those are not visited at all. That is most of a
+        // panel, and the pixels painted are the same.
+        var margin = MathF.Max(radius, (width * 0.5f) + 0.5f) + 1f;
+        var hole = new Hole(
+            (int)MathF.Ceiling(center.X - half.X + margin - 0.5f),
+            (int)MathF.Floor(center.X + half.X - margin - 0.5f) + 1,
+            (int)MathF.Ceiling(center.Y - half.Y + margin - 0.5f),
+            (int)MathF.Floor(center.Y + half.Y - margin - 0.5f) + 1);
+        Paint(p => MathF.Abs(RoundedRectDistance(p, center, half, radius)) - (width * 0.5f), color, 0f, 0, hole);
+    }
 
     /// <summary>A straight stroke with round ends.</summary>
     public void Line(Vector2 from, Vector2 to, float width, Color color) =>
@@ -48,8 +64,12 @@ internal sealed class SketchRaster
         Paint(p => MathF.Abs(Vector2.Distance(p, center) - radius) - (width * 0.5f), color, 0f, 0);
 
     /// <summary>Fills a convex polygon whose corners are listed in either winding.</summary>
-    public void FillPolygon(IReadOnlyList<Vector2> corners, Color color, float grain = 0f, int seed = 0) =>
-        Paint(p => ConvexDistance(p, corners), color, grain, seed);
+    public void FillPolygon(IReadOnlyList<Vector2> corners, Color color, float grain = 0f, int seed = 0)
+    {
+        // Read from an array: every pixel measures itself against every edge.
+        var polygon = Contrail.Content.Art.Raster.AsArray(corners);
+        Paint(p => ConvexDistance(p, polygon), color, grain, seed);
+    }
 
     public void StrokePolygon(IReadOnlyList<Vector2> corners, float width, Color color)
     {
@@ -59,7 +79,8 @@ internal sealed class SketchRaster
         }
     }
 
-    public Sprite ToSprite(string name, float pixelsPerUnit = 100f)
+    /// <summary>The canvas as the RGBA bytes a sprite holds.</summary>
+    public byte[] ToPixels()
     {
         var bytes = new byte[Width * Height * 4];
         for (var i = 0; i < _a.Length; i++)
@@ -74,15 +95,37 @@ internal sealed class SketchRaster
             bytes[(i * 4) + 3] = ToByte(a);
         }
 
-        return new Sprite(name, Width, Height, bytes, pixelsPerUnit);
+        return bytes;
     }
 
-    private void Paint(Func<Vector2, float> distance, Color color, float grain, int seed)
+    private void Paint(Func<Vector2, float> distance, Color color, float grain, int seed, Hole hole = default)
     {
-        for (var y = 0; y < Height; y++)
+        // Every pixel blends only with itself, so bands of rows may be painted side by side: a
+        // large panel is ready in a fraction of the time, with the same pixels.
+        var bands = (Height + BAND_ROWS - 1) / BAND_ROWS;
+        if (Width * Height < PARALLEL_PIXELS || bands < 2)
         {
+            PaintRows(0, Height, distance, color, grain, seed, hole);
+            return;
+        }
+
+        Parallel.For(0, bands, band => PaintRows(band * BAND_ROWS, Math.Min(Height, (band + 1) * BAND_ROWS), distance, color, grain, seed, hole));
+    }
+
+    private void PaintRows(int fromRow, int toRow, Func<Vector2, float> distance, Color color, float grain, int seed, Hole hole)
+    {
+        for (var y = fromRow; y < toRow; y++)
+        {
+            var skipFrom = hole.Covers(y) ? Math.Max(hole.X0, 0) : Width;
+            var skipEnd = hole.Covers(y) ? Math.Min(hole.XEnd, Width) : Width;
             for (var x = 0; x < Width; x++)
             {
+                if (x == skipFrom && skipEnd > skipFrom)
+                {
+                    x = skipEnd - 1;
+                    continue;
+                }
+
                 var p = new Vector2(x + 0.5f, y + 0.5f);
                 var coverage = Math.Clamp(0.5f - distance(p), 0f, 1f);
                 if (coverage <= 0f)
@@ -133,23 +176,23 @@ internal sealed class SketchRaster
         return Vector2.Distance(p, a + (ab * t));
     }
 
-    private static float ConvexDistance(Vector2 p, IReadOnlyList<Vector2> corners)
+    private static float ConvexDistance(Vector2 p, Vector2[] corners)
     {
         // Largest signed distance to the edges' lines: negative inside a convex shape.
         var area = 0f;
-        for (var i = 0; i < corners.Count; i++)
+        for (var i = 0; i < corners.Length; i++)
         {
             var a = corners[i];
-            var b = corners[(i + 1) % corners.Count];
+            var b = corners[(i + 1) % corners.Length];
             area += (a.X * b.Y) - (b.X * a.Y);
         }
 
         var sign = area >= 0f ? 1f : -1f;
         var worst = float.MinValue;
-        for (var i = 0; i < corners.Count; i++)
+        for (var i = 0; i < corners.Length; i++)
         {
             var a = corners[i];
-            var b = corners[(i + 1) % corners.Count];
+            var b = corners[(i + 1) % corners.Length];
             var edge = b - a;
             var length = edge.Length();
             if (length <= 0f)
@@ -162,6 +205,12 @@ internal sealed class SketchRaster
         }
 
         return worst;
+    }
+
+    /// <summary>Pixels a shape leaves untouched: columns from <see cref="X0"/> up to <see cref="XEnd"/> of the rows from <see cref="Y0"/> up to <see cref="YEnd"/>, ends excluded (the default leaves none).</summary>
+    private readonly record struct Hole(int X0, int XEnd, int Y0, int YEnd)
+    {
+        public bool Covers(int y) => X0 < XEnd && y >= Y0 && y < YEnd;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

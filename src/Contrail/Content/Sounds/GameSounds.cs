@@ -13,46 +13,37 @@ public static class GameSounds
     private static readonly Dictionary<string, AudioClip> Cache = [];
 
     /// <summary>A short woody tick for every button.</summary>
-    public static AudioClip ButtonClick() => Cached("click", 0.5f, () =>
+    public static AudioClip ButtonClick() => Cached("click", 0.5f, 0.06f, s =>
     {
-        var s = Buffer(0.06f);
         AddTone(s, 0f, 0.05f, 1200f, 0.35f, decay: 60f);
         AddNoise(s, 0f, 0.02f, 0.25f, decay: 200f, smoothing: 0.5f, seed: 1);
-        return s;
     });
 
     /// <summary>Two bright bell notes rising a fifth: a point picked up.</summary>
-    public static AudioClip DiamondChime() => Cached("diamond", 0.7f, () =>
+    public static AudioClip DiamondChime() => Cached("diamond", 0.7f, 0.45f, s =>
     {
-        var s = Buffer(0.45f);
         Bell(s, 0f, 0.35f, 1318.5f, 0.32f);
         Bell(s, 0.08f, 0.37f, 1975.5f, 0.28f);
-        return s;
     });
 
     /// <summary>A shimmering rising sweep: the shield is up.</summary>
-    public static AudioClip ShieldBonus() => Cached("shield", 0.6f, () =>
+    public static AudioClip ShieldBonus() => Cached("shield", 0.6f, 0.6f, s =>
     {
-        var s = Buffer(0.6f);
         Sweep(s, 0f, 0.55f, 440f, 1320f, 0.3f);
         Sweep(s, 0.03f, 0.52f, 660f, 1980f, 0.15f);
-        return s;
     });
 
     /// <summary>A low boom with a noisy crackle that dies away.</summary>
-    public static AudioClip Explosion() => Cached("explosion", 0.9f, () =>
+    public static AudioClip Explosion() => Cached("explosion", 0.9f, 0.9f, s =>
     {
-        var s = Buffer(0.9f);
         AddNoise(s, 0f, 0.85f, 0.6f, decay: 5f, smoothing: 0.92f, seed: 7);
         AddNoise(s, 0f, 0.25f, 0.25f, decay: 14f, smoothing: 0.3f, seed: 8);
         Sweep(s, 0f, 0.5f, 110f, 40f, 0.45f);
-        return s;
     });
 
     /// <summary>Four descending notes and a held low one.</summary>
-    public static AudioClip GameOverJingle() => Cached("gameover", 0.7f, () =>
+    public static AudioClip GameOverJingle() => Cached("gameover", 0.7f, 1.5f, s =>
     {
-        var s = Buffer(1.5f);
         float[] notes = [659.25f, 587.33f, 523.25f, 493.88f];
         for (var i = 0; i < notes.Length; i++)
         {
@@ -61,43 +52,46 @@ public static class GameSounds
 
         AddTone(s, 0.72f, 0.75f, 392f, 0.28f, decay: 3f, square: 0.3f);
         AddTone(s, 0.72f, 0.75f, 196f, 0.15f, decay: 3f);
-        return s;
     });
 
     /// <summary>A soft noise tap.</summary>
-    public static AudioClip Step() => Cached("step", 0.4f, () =>
+    public static AudioClip Step() => Cached("step", 0.4f, 0.08f, s =>
     {
-        var s = Buffer(0.08f);
         AddNoise(s, 0f, 0.07f, 0.3f, decay: 60f, smoothing: 0.8f, seed: 3);
-        return s;
     });
 
     /// <summary>A falling whistle.</summary>
-    public static AudioClip Drop() => Cached("drop", 0.5f, () =>
+    public static AudioClip Drop() => Cached("drop", 0.5f, 0.4f, s =>
     {
-        var s = Buffer(0.4f);
         Sweep(s, 0f, 0.38f, 900f, 300f, 0.25f);
-        return s;
     });
 
     /// <summary>A dull thump.</summary>
-    public static AudioClip Thump() => Cached("thump", 0.6f, () =>
+    public static AudioClip Thump() => Cached("thump", 0.6f, 0.25f, s =>
     {
-        var s = Buffer(0.25f);
         Sweep(s, 0f, 0.22f, 160f, 60f, 0.5f);
         AddNoise(s, 0f, 0.05f, 0.2f, decay: 80f, smoothing: 0.85f, seed: 5);
-        return s;
     });
 
-    private static AudioClip Cached(string name, float peak, Func<float[]> make)
+    /// <summary>
+    /// The sound <paramref name="seconds"/> long that <paramref name="make"/> writes into a silent
+    /// buffer, brought to <paramref name="peak"/>: made once and shared, on a worker from the moment
+    /// it is first asked for, so the scene is built without waiting for its sounds.
+    /// </summary>
+    private static AudioClip Cached(string name, float peak, float seconds, Action<float[]> make)
     {
         lock (Cache)
         {
             if (!Cache.TryGetValue(name, out var clip))
             {
-                var samples = make();
-                Normalise(samples, peak);
-                clip = new AudioClip(name, samples, SAMPLE_RATE);
+                clip = new AudioClip(name, SampleCount(seconds), SAMPLE_RATE, () =>
+                {
+                    var samples = Buffer(seconds);
+                    make(samples);
+                    Normalise(samples, peak);
+                    return samples;
+                });
+                clip.PrepareInBackground();
                 Cache[name] = clip;
             }
 
@@ -105,7 +99,9 @@ public static class GameSounds
         }
     }
 
-    private static float[] Buffer(float seconds) => new float[(int)(seconds * SAMPLE_RATE)];
+    private static int SampleCount(float seconds) => (int)(seconds * SAMPLE_RATE);
+
+    private static float[] Buffer(float seconds) => new float[SampleCount(seconds)];
 
     /// <summary>A sine (optionally mixed with a square) with a 3 ms attack and an exponential decay.</summary>
     private static void AddTone(float[] s, float start, float length, float frequency, float volume, float decay, float square = 0f)

@@ -64,6 +64,26 @@ public sealed class NoxLoggerSettings
 
     public static bool IsLogSensitiveData => instance?.isLogSensitiveData ?? false;
 
+    /// <summary>
+    /// Sets the settings file's reader up on a worker thread: its first use builds the reader's
+    /// metadata, which the first look for the file would otherwise pay on the thread building the
+    /// scene. Reads no file and touches no settings.
+    /// </summary>
+    public static void PrepareReaderInBackground() =>
+        ThreadPool.UnsafeQueueUserWorkItem(
+            static _ =>
+            {
+                try
+                {
+                    _ = JsonSerializer.Deserialize("{}", NoxLoggerSettingsJson.Default.NoxLoggerSettings);
+                }
+                catch (JsonException)
+                {
+                    // Nothing depends on it: the real read sets the reader up as it always did.
+                }
+            },
+            null);
+
     /// <summary>Forgets the held settings, so the next access looks for the file again.</summary>
     internal static void Reset() => _instance = null;
 

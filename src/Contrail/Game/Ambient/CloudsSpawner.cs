@@ -49,14 +49,25 @@ public sealed class CloudsSpawner : Component
         clouds.ItemRotation = Quaternion.Inverse(Transform.Rotation) * lying;
         clouds.Reserve(numberOfCloudsToSpawnEachTime);
         var center = plane.Transform.Position;
+
+        // The draws for each cloud in turn (its look, then its place), from the one generator;
+        // then all places into the spawner's space in one pass: this runs inside the first frame.
+        var random = GameRandom.Current;
+        var chosen = new int[numberOfCloudsToSpawnEachTime];
+        var places = new Vector3[numberOfCloudsToSpawnEachTime];
         for (var i = 0; i < numberOfCloudsToSpawnEachTime; i++)
         {
-            var look = looks[GameRandom.Range(cloudsList.Length)];
-            var p = GameRandom.InsideUnitSphere();
+            chosen[i] = looks[random.Next(cloudsList.Length)];
+            var p = GameRandom.InsideUnitSphere(random);
 
             // Placed, lifted one unit and kept at that world place in the spawner's own space.
-            var position = new Vector3(center.X + (p.X * cloudsSpawnRadius), center.Y + 1f, center.Z + (p.Z * cloudsSpawnRadius));
-            clouds.Add(look, Transform.InverseTransformPoint(position));
+            places[i] = new Vector3(center.X + (p.X * cloudsSpawnRadius), center.Y + 1f, center.Z + (p.Z * cloudsSpawnRadius));
+        }
+
+        Transform.InverseTransformPoints(places);
+        for (var i = 0; i < numberOfCloudsToSpawnEachTime; i++)
+        {
+            clouds.Add(chosen[i], places[i]);
         }
 
         lastSpawnedCloudsCompound = clouds;

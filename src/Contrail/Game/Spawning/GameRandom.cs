@@ -23,15 +23,28 @@ public static class GameRandom
     /// <summary>A uniform value in [0, 1).</summary>
     public static float Value() => (float)Source.NextDouble();
 
+    /// <summary>
+    /// The current world's generator itself, for a loop of many draws (the cloud field's) that
+    /// would otherwise look it up for each; the draws are the same, in the same order.
+    /// </summary>
+    public static Random Current => Source;
+
     /// <summary>A uniformly random point on the unit sphere.</summary>
-    public static Vector3 OnUnitSphere()
+    public static Vector3 OnUnitSphere() => OnUnitSphere(Source);
+
+    /// <summary>A uniformly random point inside the unit ball.</summary>
+    public static Vector3 InsideUnitSphere() => InsideUnitSphere(Source);
+
+    /// <summary>A point on the unit sphere drawn from <paramref name="source"/>.</summary>
+    public static Vector3 OnUnitSphere(Random source)
     {
-        var z = (2f * Value()) - 1f;
-        var angle = 2f * MathF.PI * Value();
+        ArgumentNullException.ThrowIfNull(source);
+        var z = (2f * (float)source.NextDouble()) - 1f;
+        var angle = 2f * MathF.PI * (float)source.NextDouble();
         var r = MathF.Sqrt(MathF.Max(0f, 1f - (z * z)));
         return new Vector3(r * MathF.Cos(angle), r * MathF.Sin(angle), z);
     }
 
-    /// <summary>A uniformly random point inside the unit ball.</summary>
-    public static Vector3 InsideUnitSphere() => OnUnitSphere() * MathF.Cbrt(Value());
+    /// <summary>A point inside the unit ball drawn from <paramref name="source"/>: the direction first, then the distance.</summary>
+    public static Vector3 InsideUnitSphere(Random source) => OnUnitSphere(source) * MathF.Cbrt((float)source.NextDouble());
 }

@@ -14,8 +14,35 @@ public sealed partial class ShopHandler
     public const float NEAREST_MAX_DISTANCE = 100000f;
 
     /// <summary>Every active entry in the scene, in order of position among its siblings.</summary>
-    public List<ShopItem> GetShopItems() =>
-        [.. World.FindObjectsOfType<ShopItem>().OrderBy(item => item.Transform.GetSiblingIndex())];
+    public List<ShopItem> GetShopItems()
+    {
+        // A stable insertion sort over the handful of entries: the same order as a stable LINQ
+        // sort, without compiling that sort's generic code inside the first frame.
+        var items = World.FindObjectsOfType<ShopItem>();
+        var keys = new int[items.Count];
+        for (var i = 0; i < items.Count; i++)
+        {
+            keys[i] = items[i].Transform.GetSiblingIndex();
+        }
+
+        for (var i = 1; i < items.Count; i++)
+        {
+            var item = items[i];
+            var key = keys[i];
+            var j = i - 1;
+            while (j >= 0 && keys[j] > key)
+            {
+                items[j + 1] = items[j];
+                keys[j + 1] = keys[j];
+                j--;
+            }
+
+            items[j + 1] = item;
+            keys[j + 1] = key;
+        }
+
+        return items;
+    }
 
     /// <summary>Lays the entries out in a row along x from the container, 2 units apart edge to edge.</summary>
     public void SpawnShopItems(List<ShopItem> items)

@@ -5,6 +5,16 @@ namespace Contrail.Tests.Screens.Shop;
 
 public sealed class GlideTests
 {
+    [Fact]
+    public void The_row_takes_the_entries_in_their_order_among_their_siblings_not_the_order_they_were_made_in()
+    {
+        var rig = ShopRig.Create();
+        rig.Item("A").Transform.SetAsLastSibling();
+        rig.Item("D").Transform.SetAsFirstSibling();
+
+        Assert.Equal(["D", "B", "C", "E", "A"], rig.Handler.GetShopItems().Select(i => i.Name));
+    }
+
     [Theory]
     [InlineData(7f, 0f)]
     [InlineData(8.5f, 5.5f)]
