@@ -5,6 +5,7 @@ using Contrail.Backend;
 var settings = BackendConfiguration.ForStandalone(args);
 var urls = settings["urls"] is { Length: > 0 } given ? given : "http://127.0.0.1:5080";
 
+using var shutdown = new ShutdownSignal();
 BackendServer server;
 try
 {
@@ -19,6 +20,6 @@ catch (BackendSettingsException e)
 // One plain line that scripts (and the crash tests) read to find a server started on port 0.
 Console.WriteLine($"Listening on {server.BaseAddress}");
 Console.Out.Flush();
-await server.WaitForShutdownAsync();
+await shutdown.Signalled;
 await server.DisposeAsync();
 return 0;
