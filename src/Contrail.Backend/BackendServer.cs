@@ -66,19 +66,7 @@ public sealed class BackendServer : IAsyncDisposable
             ? ConsentDocument.FromFile(publisherPath, "Backend:PublisherConsentDocument")
             : makerDocument.Source == "built-in" ? makerDocument : ConsentDocument.Default(options.ContactEmail);
 
-        var loggers = LoggerFactory.Create(logging =>
-        {
-            logging.AddConfiguration(settings.GetSection("Logging"));
-            if (log is not null)
-            {
-                logging.AddProvider(new CallbackLoggerProvider(log));
-            }
-            else if (!embedded)
-            {
-                logging.AddSimpleConsole(console => console.SingleLine = true);
-            }
-        });
-
+        var loggers = BackendLogging.Create(settings, log, console: !embedded);
         var kestrel = new KestrelServerOptions { AddServerHeader = false };
         var limits = kestrel.Limits;
         limits.MaxRequestLineSize = RequestLimits.MaxRequestLineSize;
