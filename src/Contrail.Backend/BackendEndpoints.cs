@@ -170,6 +170,9 @@ internal sealed class BackendEndpoints(BackendOptions options, ConsentDocument m
             return;
         }
 
+        // Right after the start the writer may still be making the file and its tables.
+        await store.FirstOpen;
+
         // The page reads the file on a worker thread: SQLite calls block.
         var (html, ok) = await Task.Run(() => DashboardPage.Render(options.DatabasePath, options.BusyTimeoutMilliseconds));
         context.Response.StatusCode = ok ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable;
