@@ -17,13 +17,15 @@ internal static class BackendLogging
     public static ILoggerFactory Create(IConfiguration settings, BackendLog? log, bool console)
     {
         var section = settings.GetSection("Logging");
+        // Read first in every case, so that a level nobody knows is a settings error and not a crash.
+        var filters = Filters(section);
         if (log is null && console)
         {
             return WithConsole(section);
         }
 
         ILoggerProvider[] providers = log is null ? [] : [new CallbackLoggerProvider(log)];
-        return new LoggerFactory(providers, Filters(section));
+        return new LoggerFactory(providers, filters);
     }
 
     /// <summary>The rules the standard configuration reader makes of the section; a level it does not know is a settings error.</summary>

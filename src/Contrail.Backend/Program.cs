@@ -16,6 +16,12 @@ catch (BackendSettingsException e)
     Console.Error.WriteLine($"Settings error: {e.Message}");
     return 2;
 }
+catch (IOException e)
+{
+    // Most often the port is taken by another program.
+    Console.Error.WriteLine($"Cannot listen on {urls}: {e.Message}");
+    return 1;
+}
 
 // One plain line that scripts (and the crash tests) read to find a server started on port 0.
 Console.WriteLine($"Listening on {server.BaseAddress}");
