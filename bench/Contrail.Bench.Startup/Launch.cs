@@ -11,6 +11,8 @@ internal static partial class Launch
 
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
 
+    private const int BreakdownMappings = 25;
+
     /// <summary>
     /// The program at <paramref name="program"/> (an executable, or an assembly started through the dotnet host), run once with <paramref name="arguments"/>
     /// (and, for the game, a data folder of its own that is new each time: every launch is a first
@@ -55,9 +57,10 @@ internal static partial class Launch
     /// <summary>
     /// The game played by its autopilot in a window for <paramref name="seconds"/> of real time,
     /// then stopped as a service stop would; answers its peak resident size in bytes, read while
-    /// the window is still open, and the report of its slowest world steps.
+    /// the window is still open, the report of its slowest world steps, and where its resident
+    /// memory is at that moment (<see cref="MemoryBreakdown"/>).
     /// </summary>
-    public static (long PeakBytes, string FrameReport) AutopilotRun(string program, double seconds)
+    public static (long PeakBytes, string FrameReport, string Breakdown) AutopilotRun(string program, double seconds)
     {
         var scratch = Directory.CreateTempSubdirectory("contrail-autopilot-");
         try
@@ -74,6 +77,7 @@ internal static partial class Launch
             }
 
             var peak = PeakResident(process.Id);
+            var breakdown = MemoryBreakdown.Read(process.Id, BreakdownMappings);
             _ = Kill(process.Id, SigTerm);
             if (!process.WaitForExit(Timeout))
             {
@@ -81,7 +85,7 @@ internal static partial class Launch
                 throw new TimeoutException("The game did not stop within 120 s of a stop signal.");
             }
 
-            return (peak, File.Exists(report) ? File.ReadAllText(report) : "(no frame report written)");
+            return (peak, File.Exists(report) ? File.ReadAllText(report) : "(no frame report written)", breakdown);
         }
         finally
         {

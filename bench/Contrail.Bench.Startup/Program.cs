@@ -7,7 +7,8 @@ using static Contrail.Bench.Figures;
 // exit), both started as whole processes, in ABBA order so drift on a shared machine falls on both.
 // Needs a display: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Contrail.Bench.Startup -- [startup|memory|hitches|all]
 //   startup       launch to the first drawn menu frame, and windowed --frames 1 launch to exit
-//   memory        peak resident size of a windowed autopilot run (60 s) against the bare window's
+//   memory        peak resident size of a windowed autopilot run (60 s) against the bare window's,
+//                 then where the game's resident memory is at the end of the run (by mapping)
 //   hitches       the slowest world steps after the first frame of a windowed autopilot run (600 s)
 //   embedded      launch to the first drawn menu frame with the maker's servers started inside the
 //                 game against Backend:Embedded=false (not part of "all")
@@ -68,16 +69,20 @@ if (which is "memory" or "all")
 {
     var runSeconds = seconds ?? 60.0;
     var barePeak = Launch.BarePeakMemory(bare);
-    var (gamePeak, _) = Launch.AutopilotRun(game, runSeconds);
+    var (gamePeak, _, breakdown) = Launch.AutopilotRun(game, runSeconds);
     var ratio = (double)gamePeak / barePeak;
     Console.WriteLine($"memory: peak resident size, {F(runSeconds, "0")} s windowed autopilot run {F(gamePeak / 1048576.0, "0.0")} MiB, bare window {F(barePeak / 1048576.0, "0.0")} MiB");
     Console.WriteLine($"memory: ratio game/bare {F(ratio, "0.000")} (target <= 1.25) {Verdict(ratio <= 1.25)}");
+    foreach (var line in breakdown.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+    {
+        Console.WriteLine($"memory:   {line}");
+    }
 }
 
 if (which is "hitches" or "all")
 {
     var runSeconds = seconds ?? 600.0;
-    var (_, report) = Launch.AutopilotRun(game, runSeconds);
+    var (_, report, _) = Launch.AutopilotRun(game, runSeconds);
     var lines = report.Split('\n', StringSplitOptions.RemoveEmptyEntries);
     Console.WriteLine($"hitches: {F(runSeconds, "0")} s windowed autopilot run, seed 1: {lines.FirstOrDefault() ?? "(empty report)"}");
     foreach (var line in lines.Skip(1))

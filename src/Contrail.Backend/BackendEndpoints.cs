@@ -7,7 +7,12 @@ using Microsoft.Net.Http.Headers;
 
 namespace Contrail.Backend;
 
-/// <summary>The request handlers; plain request delegates, so routing needs no reflection or code generation.</summary>
+/// <summary>
+/// The request handlers, and <see cref="Handle"/> that picks one by path. A table of five fixed
+/// paths needs no routing framework: matching is the same as a route's (case-insensitive, one
+/// trailing slash allowed), another method on a known path is 405 with <c>Allow: GET</c>, any
+/// other path 404.
+/// </summary>
 internal sealed class BackendEndpoints(BackendOptions options, ConsentDocument makerDocument, ConsentDocument publisherDocument, StatsStore store, ILogger log, TimeProvider clock)
 {
     public const string MakerDocumentPath = "/gdpr_consent_games_2/gdpr_game_data_vel.json";
@@ -18,6 +23,66 @@ internal sealed class BackendEndpoints(BackendOptions options, ConsentDocument m
     private static readonly byte[] ValidUser = "{\"isValidUser\":true}"u8.ToArray();
     private static readonly byte[] InvalidUser = "{\"isValidUser\":false}"u8.ToArray();
     private static readonly byte[] Stored = "ok"u8.ToArray();
+
+    public const string DashboardPath = "/";
+
+    /// <summary>Answers one request.</summary>
+    public Task Handle(HttpContext context)
+    {
+        var route = Find(context.Request.Path.Value);
+        if (route == Route.None)
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return Task.CompletedTask;
+        }
+
+        if (!HttpMethods.IsGet(context.Request.Method))
+        {
+            context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            context.Response.Headers.Allow = HttpMethods.Get;
+            return Task.CompletedTask;
+        }
+
+        return route switch
+        {
+            Route.MakerDocument => MakerDocument(context),
+            Route.PublisherDocument => PublisherDocument(context),
+            Route.VpnCheck => VpnCheck(context),
+            Route.Progress => Progress(context),
+            _ => Dashboard(context),
+        };
+    }
+
+    private static Route Find(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || path == DashboardPath)
+        {
+            return Route.Dashboard;
+        }
+
+        var span = path.AsSpan();
+        if (span[^1] == '/')
+        {
+            span = span[..^1];
+        }
+
+        if (span.Equals(MakerDocumentPath, StringComparison.OrdinalIgnoreCase))
+        {
+            return Route.MakerDocument;
+        }
+
+        if (span.Equals(PublisherDocumentPath, StringComparison.OrdinalIgnoreCase))
+        {
+            return Route.PublisherDocument;
+        }
+
+        if (span.Equals(VpnCheckPath, StringComparison.OrdinalIgnoreCase))
+        {
+            return Route.VpnCheck;
+        }
+
+        return span.Equals(ProgressPath, StringComparison.OrdinalIgnoreCase) ? Route.Progress : Route.None;
+    }
 
     public Task MakerDocument(HttpContext context) => ServeDocument(context, makerDocument);
 
@@ -105,6 +170,9 @@ internal sealed class BackendEndpoints(BackendOptions options, ConsentDocument m
             return;
         }
 
+        // Right after the start the writer may still be making the file and its tables.
+        await store.FirstOpen;
+
         // The page reads the file on a worker thread: SQLite calls block.
         var (html, ok) = await Task.Run(() => DashboardPage.Render(options.DatabasePath, options.BusyTimeoutMilliseconds));
         context.Response.StatusCode = ok ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable;
@@ -162,4 +230,14 @@ internal sealed class BackendEndpoints(BackendOptions options, ConsentDocument m
     }
 
     private static void NoStore(HttpContext context) => context.Response.Headers.CacheControl = "no-store";
+
+    private enum Route
+    {
+        None,
+        MakerDocument,
+        PublisherDocument,
+        VpnCheck,
+        Progress,
+        Dashboard,
+    }
 }

@@ -1,31 +1,34 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
 namespace Contrail.Backend;
 
 /// <summary>
 /// The maker's servers in one process: the two consent documents, the VPN check and the progress
 /// stats with their overview page. Embedded in the game it listens on 127.0.0.1 with a free port;
-/// alone it listens where <c>--urls</c> says.
+/// alone it listens where <c>--urls</c> says. Kestrel is run directly, without a web host around
+/// it: inside the game every assembly and service the server loads stays resident for the whole
+/// run, so it loads only what answering five fixed paths needs.
 /// </summary>
 public sealed class BackendServer : IAsyncDisposable
 {
     private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(5);
 
-    private readonly WebApplication _app;
+    private readonly KestrelServer _server;
     private readonly StatsStore _store;
+    private readonly ILoggerFactory _loggers;
     private int _disposed;
 
-    private BackendServer(WebApplication app, StatsStore store, Uri baseAddress)
+    private BackendServer(KestrelServer server, StatsStore store, ILoggerFactory loggers, Uri baseAddress)
     {
-        _app = app;
+        _server = server;
         _store = store;
+        _loggers = loggers;
         BaseAddress = baseAddress;
     }
 
@@ -63,81 +66,48 @@ public sealed class BackendServer : IAsyncDisposable
             ? ConsentDocument.FromFile(publisherPath, "Backend:PublisherConsentDocument")
             : makerDocument.Source == "built-in" ? makerDocument : ConsentDocument.Default(options.ContactEmail);
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
-        {
-            ApplicationName = typeof(BackendServer).Assembly.GetName().Name,
-            ContentRootPath = AppContext.BaseDirectory,
-        });
-        // Only the settings we were given: an embedding host's own appsettings.json is not ours to read.
-        builder.Configuration.Sources.Clear();
-        builder.Configuration.AddConfiguration(settings);
-
-        builder.Logging.ClearProviders();
-        builder.Logging.AddConfiguration(builder.Configuration.GetSection("Logging"));
-        if (log is not null)
-        {
-            builder.Logging.AddProvider(new CallbackLoggerProvider(log));
-        }
-        else if (!embedded)
-        {
-            builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
-        }
-
-        if (embedded)
-        {
-            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
-        }
-
-        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = StopTimeout);
-        builder.WebHost.UseUrls(urls);
+        var loggers = BackendLogging.Create(settings, log, console: !embedded);
+        var kestrel = new KestrelServerOptions { AddServerHeader = false };
+        var limits = kestrel.Limits;
+        limits.MaxRequestLineSize = RequestLimits.MaxRequestLineSize;
+        limits.MaxRequestHeadersTotalSize = RequestLimits.MaxRequestHeadersTotalSize;
+        limits.MaxRequestHeaderCount = RequestLimits.MaxRequestHeaderCount;
+        limits.MaxRequestBodySize = RequestLimits.MaxRequestBodySize;
+        limits.MaxConcurrentConnections = options.MaxConnections;
+        limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+        limits.KeepAliveTimeout = TimeSpan.FromSeconds(60);
         // A burst of a thousand connections must not find the accept queue full.
-        builder.WebHost.UseSockets(sockets => sockets.Backlog = 2048);
-        builder.WebHost.ConfigureKestrel(kestrel =>
+        var sockets = new SocketTransportOptions { Backlog = 2048 };
+        var server = new KestrelServer(Options.Create(kestrel), new SocketTransportFactory(Options.Create(sockets), loggers), loggers);
+        var addresses = server.Features.GetRequiredFeature<IServerAddressesFeature>().Addresses;
+        foreach (var url in urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            kestrel.AddServerHeader = false;
-            var limits = kestrel.Limits;
-            limits.MaxRequestLineSize = RequestLimits.MaxRequestLineSize;
-            limits.MaxRequestHeadersTotalSize = RequestLimits.MaxRequestHeadersTotalSize;
-            limits.MaxRequestHeaderCount = RequestLimits.MaxRequestHeaderCount;
-            limits.MaxRequestBodySize = RequestLimits.MaxRequestBodySize;
-            limits.MaxConcurrentConnections = options.MaxConnections;
-            limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
-            limits.KeepAliveTimeout = TimeSpan.FromSeconds(60);
-        });
+            addresses.Add(url);
+        }
 
-        var app = builder.Build();
-        var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         var store = new StatsStore(options, loggers.CreateLogger("Contrail.Backend.Stats"));
         var endpoints = new BackendEndpoints(options, makerDocument, publisherDocument, store, loggers.CreateLogger("Contrail.Backend.Requests"), TimeProvider.System);
-        app.MapGet(BackendEndpoints.MakerDocumentPath, endpoints.MakerDocument);
-        app.MapGet(BackendEndpoints.PublisherDocumentPath, endpoints.PublisherDocument);
-        app.MapGet(BackendEndpoints.VpnCheckPath, endpoints.VpnCheck);
-        app.MapGet(BackendEndpoints.ProgressPath, endpoints.Progress);
-        app.MapGet("/", endpoints.Dashboard);
-
         try
         {
-            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+            await server.StartAsync(new BackendApplication(endpoints.Handle), cancellationToken).ConfigureAwait(false);
         }
         catch
         {
+            server.Dispose();
             await store.DisposeAsync().ConfigureAwait(false);
-            await app.DisposeAsync().ConfigureAwait(false);
+            loggers.Dispose();
             throw;
         }
 
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+        var address = addresses.FirstOrDefault()
             ?? throw new InvalidOperationException("The server started without an address.");
         var baseAddress = new Uri(address.EndsWith('/') ? address : address + "/");
         var startLog = loggers.CreateLogger("Contrail.Backend");
         startLog.LogInformation(
             "Backend listening on {Address}; stats in {Database}; consent documents: {Maker}, {Publisher}; {Allowed} advertising id(s) allowed through the VPN check.",
             baseAddress, options.DatabasePath, makerDocument.Source, publisherDocument.Source, options.VpnAllowedIds.Count);
-        return new BackendServer(app, store, baseAddress);
+        return new BackendServer(server, store, loggers, baseAddress);
     }
-
-    /// <summary>Running alone: until Ctrl+C or SIGTERM.</summary>
-    internal Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
 
     /// <summary>Stops listening, lets running requests finish, commits every waiting report and closes the file.</summary>
     public async ValueTask DisposeAsync()
@@ -151,7 +121,7 @@ public sealed class BackendServer : IAsyncDisposable
         {
             try
             {
-                await _app.StopAsync(timeout.Token).ConfigureAwait(false);
+                await _server.StopAsync(timeout.Token).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
@@ -159,7 +129,8 @@ public sealed class BackendServer : IAsyncDisposable
             }
         }
 
+        _server.Dispose();
         await _store.DisposeAsync().ConfigureAwait(false);
-        await _app.DisposeAsync().ConfigureAwait(false);
+        _loggers.Dispose();
     }
 }

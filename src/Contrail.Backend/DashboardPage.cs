@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
 
 namespace Contrail.Backend;
 
@@ -33,8 +32,7 @@ internal static class DashboardPage
                 throw new FileNotFoundException("the file does not exist yet");
             }
 
-            using var connection = new SqliteConnection(StatsStore.ConnectionString(databasePath, SqliteOpenMode.ReadOnly, busyTimeoutMilliseconds));
-            connection.Open();
+            using var connection = StatsDatabase.Open(databasePath, readOnly: true, busyTimeoutMilliseconds);
             var counts = new StringBuilder();
             AppendCounts(connection, counts);
             html.Append(counts);
@@ -49,25 +47,23 @@ internal static class DashboardPage
             html.Append("</body></html>");
             return (html.ToString(), true);
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is DatabaseException or IOException or UnauthorizedAccessException)
         {
             html.Append("<p><strong>The stats database cannot be read: ").Append(Encode(e.Message)).Append("</strong></p></body></html>");
             return (html.ToString(), false);
         }
     }
 
-    private static void AppendCounts(SqliteConnection connection, StringBuilder html)
+    private static void AppendCounts(StatsDatabase connection, StringBuilder html)
     {
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT (SELECT COUNT(*) FROM reports), (SELECT COUNT(*) FROM vpn_checks)";
-        using var reader = command.ExecuteReader();
-        reader.Read();
+        using var counts = connection.Prepare("SELECT (SELECT COUNT(*) FROM reports), (SELECT COUNT(*) FROM vpn_checks)");
+        counts.Read();
         html.Append("<p>")
-            .Append(reader.GetInt64(0).ToString("N0", CultureInfo.InvariantCulture)).Append(" reports, ")
-            .Append(reader.GetInt64(1).ToString("N0", CultureInfo.InvariantCulture)).Append(" VPN checks.</p>");
+            .Append(Convert.ToInt64(counts.Value(0), CultureInfo.InvariantCulture).ToString("N0", CultureInfo.InvariantCulture)).Append(" reports, ")
+            .Append(Convert.ToInt64(counts.Value(1), CultureInfo.InvariantCulture).ToString("N0", CultureInfo.InvariantCulture)).Append(" VPN checks.</p>");
     }
 
-    private static void Table(SqliteConnection connection, StringBuilder html, string title, string[] headings, string sql, int? pairsColumn)
+    private static void Table(StatsDatabase connection, StringBuilder html, string title, string[] headings, string sql, int? pairsColumn)
     {
         html.Append("<h2>").Append(Encode(title)).Append("</h2><table><tr>");
         foreach (var heading in headings)
@@ -76,17 +72,15 @@ internal static class DashboardPage
         }
 
         html.Append("</tr>");
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        using var reader = command.ExecuteReader();
+        using var query = connection.Prepare(sql);
         var rows = 0;
-        while (reader.Read())
+        while (query.Read())
         {
             rows++;
             html.Append("<tr>");
-            for (var i = 0; i < reader.FieldCount; i++)
+            for (var i = 0; i < query.ColumnCount; i++)
             {
-                var value = reader.IsDBNull(i) ? "" : Convert.ToString(reader.GetValue(i), CultureInfo.InvariantCulture) ?? "";
+                var value = query.Text(i);
                 if (i == pairsColumn)
                 {
                     html.Append("<td class=\"pairs\">").Append(Pairs(value)).Append("</td>");

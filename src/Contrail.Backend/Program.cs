@@ -5,6 +5,7 @@ using Contrail.Backend;
 var settings = BackendConfiguration.ForStandalone(args);
 var urls = settings["urls"] is { Length: > 0 } given ? given : "http://127.0.0.1:5080";
 
+using var shutdown = new ShutdownSignal();
 BackendServer server;
 try
 {
@@ -15,10 +16,16 @@ catch (BackendSettingsException e)
     Console.Error.WriteLine($"Settings error: {e.Message}");
     return 2;
 }
+catch (IOException e)
+{
+    // Most often the port is taken by another program.
+    Console.Error.WriteLine($"Cannot listen on {urls}: {e.Message}");
+    return 1;
+}
 
 // One plain line that scripts (and the crash tests) read to find a server started on port 0.
 Console.WriteLine($"Listening on {server.BaseAddress}");
 Console.Out.Flush();
-await server.WaitForShutdownAsync();
+await shutdown.Signalled;
 await server.DisposeAsync();
 return 0;

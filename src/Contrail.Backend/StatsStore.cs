@@ -5,7 +5,6 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Threading.Channels;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 
 namespace Contrail.Backend;
@@ -27,10 +26,6 @@ internal sealed class StatsStore : IAsyncDisposable
     /// also an open request, which Kestrel's connection limit bounds as well.
     /// </summary>
     private const int QueueCapacity = 4096;
-
-    private const int SqliteBusy = 5;
-    private const int SqliteLocked = 6;
-    private const int SqliteFull = 13;
 
     private static readonly TimeSpan FailureLogInterval = TimeSpan.FromSeconds(1);
 
@@ -57,12 +52,13 @@ internal sealed class StatsStore : IAsyncDisposable
     private readonly ILogger _log;
     private readonly Channel<PendingWrite> _queue;
     private readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _firstOpen = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly ArrayBufferWriter<byte> _pairsBuffer = new(1024);
     private readonly Utf8JsonWriter _pairsWriter;
 
-    private SqliteConnection? _connection;
-    private SqliteCommand? _insertReport;
-    private SqliteCommand? _insertCheck;
+    private StatsDatabase? _connection;
+    private StatsStatement? _insertReport;
+    private StatsStatement? _insertCheck;
     private long _lastOpenAttempt;
     private bool _openAttempted;
     private bool _hadTrouble;
@@ -92,6 +88,12 @@ internal sealed class StatsStore : IAsyncDisposable
     }
 
     public string DatabasePath => _options.DatabasePath;
+
+    /// <summary>
+    /// Completes once the writer has tried to open the file the first time (whether it could or
+    /// not): until then a reader of the file may find it missing or without its tables.
+    /// </summary>
+    public Task FirstOpen => _firstOpen.Task;
 
     /// <summary>Completes true once the report is committed, false when it could not be stored.</summary>
     public async ValueTask<bool> StoreAsync(ProgressReport report, CancellationToken cancellationToken)
@@ -148,6 +150,7 @@ internal sealed class StatsStore : IAsyncDisposable
         {
             // Open at once, so a bad file is named in the log at start and not at the first report.
             EnsureOpen();
+            _firstOpen.TrySetResult();
             var reader = _queue.Reader;
             var batch = new List<PendingWrite>(MaxBatch);
             while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
@@ -185,6 +188,7 @@ internal sealed class StatsStore : IAsyncDisposable
         finally
         {
             CloseConnection();
+            _firstOpen.TrySetResult();
             _stopped.TrySetResult();
         }
     }
@@ -197,12 +201,12 @@ internal sealed class StatsStore : IAsyncDisposable
             return;
         }
 
-        SqliteTransaction? transaction = null;
+        var open = false;
         try
         {
-            transaction = _connection!.BeginTransaction();
-            _insertReport!.Transaction = transaction;
-            _insertCheck!.Transaction = transaction;
+            // IMMEDIATE takes the write lock at once, so a competing writer is waited for (up to the busy timeout) before any insert.
+            _connection!.Execute("BEGIN IMMEDIATE");
+            open = true;
             foreach (var item in batch)
             {
                 if (item.Report is { } report)
@@ -215,15 +219,19 @@ internal sealed class StatsStore : IAsyncDisposable
                 }
             }
 
-            transaction.Commit();
+            _connection.Execute("COMMIT");
+            open = false;
         }
-        catch (SqliteException e)
+        catch (DatabaseException e)
         {
             try
             {
-                transaction?.Rollback();
+                if (open)
+                {
+                    _connection!.Execute("ROLLBACK");
+                }
             }
-            catch (SqliteException)
+            catch (DatabaseException)
             {
                 // A failed commit may already have rolled back.
             }
@@ -231,7 +239,7 @@ internal sealed class StatsStore : IAsyncDisposable
             Fail(batch, e.Message.TrimEnd('.'));
             // A full disk or a competing writer passes; anything else means the file itself is in
             // trouble, so start again from opening it.
-            if (e.SqliteErrorCode is not (SqliteFull or SqliteBusy or SqliteLocked))
+            if (e.Code is not (DatabaseException.Full or DatabaseException.Busy or DatabaseException.Locked))
             {
                 _log.LogError("Stats database {Path} failed: {Message}. Reports answer 503 until it can be opened again.", DatabasePath, e.Message.TrimEnd('.'));
                 CloseConnection();
@@ -239,10 +247,6 @@ internal sealed class StatsStore : IAsyncDisposable
             }
 
             return;
-        }
-        finally
-        {
-            transaction?.Dispose();
         }
 
         foreach (var item in batch)
@@ -258,24 +262,24 @@ internal sealed class StatsStore : IAsyncDisposable
 
     private void Insert(ProgressReport report)
     {
-        var p = _insertReport!.Parameters;
-        p[0].Value = Timestamp(report.Received);
-        p[1].Value = report.GameId;
-        p[2].Value = report.Gaid;
-        p[3].Value = report.Score is { } score ? (object)score : DBNull.Value;
-        p[4].Value = PairsJson(report.Pairs);
-        _insertReport.ExecuteNonQuery();
+        var insert = _insertReport!;
+        insert.Bind(1, Timestamp(report.Received));
+        insert.Bind(2, report.GameId);
+        insert.Bind(3, report.Gaid);
+        insert.Bind(4, report.Score);
+        insert.Bind(5, PairsJson(report.Pairs));
+        insert.Run();
     }
 
     private void Insert(VpnCheck check)
     {
-        var p = _insertCheck!.Parameters;
-        p[0].Value = Timestamp(check.Received);
-        p[1].Value = check.Package;
-        p[2].Value = check.Gaid;
-        p[3].Value = check.Vd is { } vd ? (object)vd : DBNull.Value;
-        p[4].Value = check.IsValidUser ? 1 : 0;
-        _insertCheck.ExecuteNonQuery();
+        var insert = _insertCheck!;
+        insert.Bind(1, Timestamp(check.Received));
+        insert.Bind(2, check.Package);
+        insert.Bind(3, check.Gaid);
+        insert.Bind(4, check.Vd);
+        insert.Bind(5, check.IsValidUser ? 1 : 0);
+        insert.Run();
     }
 
     internal static string Timestamp(DateTimeOffset time) =>
@@ -315,7 +319,7 @@ internal sealed class StatsStore : IAsyncDisposable
 
         _openAttempted = true;
         _lastOpenAttempt = now;
-        SqliteConnection? connection = null;
+        StatsDatabase? connection = null;
         try
         {
             if (Path.GetDirectoryName(DatabasePath) is { Length: > 0 } folder)
@@ -323,10 +327,8 @@ internal sealed class StatsStore : IAsyncDisposable
                 Directory.CreateDirectory(folder);
             }
 
-            connection = new SqliteConnection(ConnectionString(DatabasePath, SqliteOpenMode.ReadWriteCreate, _options.BusyTimeoutMilliseconds));
-            connection.Open();
-            Execute(connection, $"PRAGMA busy_timeout = {_options.BusyTimeoutMilliseconds}");
-            var journal = Convert.ToString(Scalar(connection, "PRAGMA journal_mode = WAL"), CultureInfo.InvariantCulture);
+            connection = StatsDatabase.Open(DatabasePath, readOnly: false, _options.BusyTimeoutMilliseconds);
+            var journal = Convert.ToString(connection.Scalar("PRAGMA journal_mode = WAL"), CultureInfo.InvariantCulture);
             if (!string.Equals(journal, "wal", StringComparison.OrdinalIgnoreCase))
             {
                 _log.LogWarning("Stats database {Path} kept journal mode {Mode} instead of WAL.", DatabasePath, journal);
@@ -335,22 +337,22 @@ internal sealed class StatsStore : IAsyncDisposable
             // NORMAL (in WAL mode): a commit is in the file when the request hears of it and
             // survives a crash of this process; the flush to the disk waits for a checkpoint.
             // FULL: it is flushed before the request hears of it, and survives a power cut.
-            Execute(connection, _options.FlushEachCommit ? "PRAGMA synchronous = FULL" : "PRAGMA synchronous = NORMAL");
+            connection.Execute(_options.FlushEachCommit ? "PRAGMA synchronous = FULL" : "PRAGMA synchronous = NORMAL");
             if (_options.MaxDatabaseMegabytes > 0)
             {
-                var pageSize = Convert.ToInt64(Scalar(connection, "PRAGMA page_size"), CultureInfo.InvariantCulture);
-                Execute(connection, $"PRAGMA max_page_count = {_options.MaxDatabaseMegabytes * 1024 * 1024 / pageSize}");
+                var pageSize = Convert.ToInt64(connection.Scalar("PRAGMA page_size"), CultureInfo.InvariantCulture);
+                connection.Execute($"PRAGMA max_page_count = {_options.MaxDatabaseMegabytes * 1024 * 1024 / pageSize}");
             }
 
-            Execute(connection, Schema);
-            _insertReport = Prepare(connection, "INSERT INTO reports (received, game_id, gaid, score, pairs) VALUES ($r, $g, $a, $s, $p)", "$r", "$g", "$a", "$s", "$p");
-            _insertCheck = Prepare(connection, "INSERT INTO vpn_checks (received, package, gaid, vd, is_valid_user) VALUES ($r, $k, $a, $v, $u)", "$r", "$k", "$a", "$v", "$u");
+            connection.Execute(Schema);
+            _insertReport = connection.Prepare("INSERT INTO reports (received, game_id, gaid, score, pairs) VALUES (?1, ?2, ?3, ?4, ?5)");
+            _insertCheck = connection.Prepare("INSERT INTO vpn_checks (received, package, gaid, vd, is_valid_user) VALUES (?1, ?2, ?3, ?4, ?5)");
             _connection = connection;
             _log.LogInformation(_hadTrouble ? "Stats database {Path} is usable again." : "Stats database {Path} open.", DatabasePath);
             _hadTrouble = false;
             return true;
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is DatabaseException or IOException or UnauthorizedAccessException)
         {
             _insertReport?.Dispose();
             _insertCheck?.Dispose();
@@ -363,16 +365,6 @@ internal sealed class StatsStore : IAsyncDisposable
             return false;
         }
     }
-
-    internal static string ConnectionString(string path, SqliteOpenMode mode, int busyTimeoutMilliseconds) =>
-        new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = mode,
-            // One connection for the life of the writer; pooling would only keep the file open longer.
-            Pooling = false,
-            DefaultTimeout = Math.Max(1, (busyTimeoutMilliseconds + 999) / 1000),
-        }.ToString();
 
     private void Fail(List<PendingWrite> batch, string reason)
     {
@@ -415,32 +407,5 @@ internal sealed class StatsStore : IAsyncDisposable
         _insertReport = _insertCheck = null;
         _connection?.Dispose();
         _connection = null;
-    }
-
-    private static void Execute(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
-
-    private static object? Scalar(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        return command.ExecuteScalar();
-    }
-
-    private static SqliteCommand Prepare(SqliteConnection connection, string sql, params string[] names)
-    {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        foreach (var name in names)
-        {
-            command.Parameters.Add(new SqliteParameter(name, DBNull.Value));
-        }
-
-        command.Prepare();
-        return command;
     }
 }

@@ -44,10 +44,28 @@ public sealed class EmbeddedServerTests
     [InlineData("Backend:MaxDatabaseMegabytes", "-1")]
     [InlineData("Consent:ContactEmail", " ")]
     [InlineData("Backend:Synchronous", "Sometimes")]
+    [InlineData("Logging:LogLevel:Default", "Loud")]
+    [InlineData("Logging:LogLevel:Contrail.Backend.Stats", "Verbose")]
     public async Task Unusable_settings_stop_the_start_with_the_setting_named(string key, string value)
     {
         var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { [key] = value }).Build();
         var error = await Assert.ThrowsAsync<BackendSettingsException>(() => BackendServer.StartAsync(configuration));
         Assert.Contains(key, error.Message);
+    }
+
+    [Theory]
+    [InlineData("Logging:LogLevel:Default", "Warning", false, false)]
+    [InlineData("Logging:LogLevel:Contrail.Backend", "Warning", false, false)]
+    [InlineData("Logging:LogLevel:Contrail.Backend.Stats", "Warning", true, false)]
+    [InlineData("Logging:LogLevel:Contrail", "None", false, false)]
+    [InlineData("Logging:LogLevel:Microsoft", "None", true, true)]
+    [InlineData("Logging:Console:LogLevel:Default", "None", true, true)]
+    public async Task The_logging_section_decides_which_lines_reach_the_host(string key, string level, bool startLine, bool databaseLine)
+    {
+        await using var backend = await TestBackend.StartAsync(new Dictionary<string, string?> { [key] = level });
+        await backend.StopServerAsync();
+
+        Assert.Equal(startLine, backend.Log.Any(line => line.Contains("Backend listening on", StringComparison.Ordinal)));
+        Assert.Equal(databaseLine, backend.Log.Any(line => line.Contains("Stats database", StringComparison.Ordinal) && line.Contains("open", StringComparison.Ordinal)));
     }
 }
