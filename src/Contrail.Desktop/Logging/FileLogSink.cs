@@ -9,10 +9,12 @@ namespace Contrail.Desktop.Logging;
 /// contrail.log.1 (and the one before that is dropped). Safe to call from any thread.
 /// <para>
 /// A caller only stamps its line with the time and queues it: a writer thread of the sink's own
-/// writes the lines in the order they were queued and flushes each one, so a frame that logs does
-/// not wait for the disk. An error line is different: the caller waits until it, and every line
-/// before it, is on disk, because an error may be the last thing a failing program says. Disposing
-/// the sink, or the process ending, writes whatever is still queued.
+/// looks at the queue every <see cref="WritePeriod"/>, writes the lines in the order they were
+/// queued and flushes each one, so a frame that logs does not wait for the disk. The caller shares
+/// no lock and no signal with the writer: on a busy machine a writer put aside by the scheduler
+/// while it held one would hold the frame up with it. An error line is different: the caller
+/// waits until it, and every line before it, is on disk, because an error may be the last thing a
+/// failing program says. Disposing the sink, or the process ending, writes whatever is still queued.
 /// </para>
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
@@ -21,17 +23,19 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public const string PreviousFileName = "contrail.log.1";
 
+    /// <summary>How long a line may wait in the queue before the writer thread looks at it.</summary>
+    public static readonly TimeSpan WritePeriod = TimeSpan.FromMilliseconds(10);
+
     // Taken by whoever writes queued lines to the file (the writer thread, a caller that waits for
     // an error line, disposal), so lines reach the file whole and in the order they were queued.
     private readonly Lock _gate = new();
     private readonly TimeProvider _clock;
     private readonly ConcurrentQueue<QueuedLine> _queue = new();
-    private readonly SemaphoreSlim _wake = new(0);
+    private readonly ManualResetEventSlim _stop = new(false);
     private readonly Thread _writerThread;
     private readonly EventHandler _onProcessExit;
     private StreamWriter? _writer;
     private volatile bool _closing;
-    private int _isWakePending;
 
     public FileLogSink(string folder, TimeProvider? clock = null)
     {
@@ -77,13 +81,6 @@ public sealed class FileLogSink : ILogSink, IDisposable
         if (level >= LogLevel.Error)
         {
             Flush();
-            return;
-        }
-
-        // One wake-up covers every line queued before the writer looks again.
-        if (Interlocked.Exchange(ref _isWakePending, 1) == 0)
-        {
-            _wake.Release();
         }
     }
 
@@ -109,7 +106,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
 
         AppDomain.CurrentDomain.ProcessExit -= _onProcessExit;
-        _wake.Release();
+        _stop.Set();
         if (Thread.CurrentThread != _writerThread)
         {
             _writerThread.Join();
@@ -120,18 +117,17 @@ public sealed class FileLogSink : ILogSink, IDisposable
             WriteQueue();
             CloseWriter();
         }
+
+        _stop.Dispose();
     }
 
     private void WriteQueuedLines()
     {
-        while (true)
+        while (!_stop.Wait(WritePeriod))
         {
-            _wake.Wait();
-            Volatile.Write(ref _isWakePending, 0);
-            Flush();
-            if (_closing)
+            if (!_queue.IsEmpty)
             {
-                return;
+                Flush();
             }
         }
     }

@@ -439,7 +439,7 @@ public sealed class GDPRConsent : Component
 
             (result, document) = answer.IsCompletedSuccessfully
                 ? answer.Result
-                : (HttpResult.Failure(HttpOutcome.Failed, answer.Exception?.GetBaseException().Message ?? "cancelled"), null);
+                : new ConsentAnswer(HttpResult.Failure(HttpOutcome.Failed, answer.Exception?.GetBaseException().Message ?? "cancelled"), null);
         }
 
         isDownloading = false;
@@ -478,12 +478,12 @@ public sealed class GDPRConsent : Component
     /// that is there already (a world on a fixed clock) is read at once, so such a world sees it
     /// on the frame that asked, as before.
     /// </summary>
-    private static Task<(HttpResult Result, ConsentDocument? Document)> ReadAnswerAsync(Task<HttpResult> request, GdprData defaults)
+    private static Task<ConsentAnswer> ReadAnswerAsync(Task<HttpResult> request, GdprData defaults)
     {
-        static (HttpResult, ConsentDocument?) Read(Task<HttpResult> done, GdprData defaults)
+        static ConsentAnswer Read(Task<HttpResult> done, GdprData defaults)
         {
             var result = done.Result;
-            return (result, result.Outcome == HttpOutcome.Completed && result.StatusCode == 200 ? ReadDocument(result.Body, defaults) : null);
+            return new ConsentAnswer(result, result.Outcome == HttpOutcome.Completed && result.StatusCode == 200 ? ReadDocument(result.Body, defaults) : null);
         }
 
         if (request.IsCompleted)
@@ -497,7 +497,7 @@ public sealed class GDPRConsent : Component
             TaskContinuationOptions.ExecuteSynchronously,
             TaskScheduler.Default).Unwrap();
 
-        static async Task<(HttpResult, ConsentDocument?)> Propagate(Task<HttpResult> failed) => (await failed.ConfigureAwait(false), null);
+        static async Task<ConsentAnswer> Propagate(Task<HttpResult> failed) => new(await failed.ConfigureAwait(false), null);
     }
 
     /// <summary>
@@ -560,4 +560,7 @@ public sealed class GDPRConsent : Component
 
     /// <summary>A consent document as read: its texts (none when it could not be used, then <see cref="Error"/> says why) and the names the built-in texts filled in.</summary>
     private sealed record ConsentDocument(GdprData? Data, string Error, IReadOnlyList<string> MissingNames);
+
+    /// <summary>A request's result and, for a 200, its document as read. A class, not a tuple: code over a class is shared and built ahead.</summary>
+    private sealed record ConsentAnswer(HttpResult Result, ConsentDocument? Document);
 }
