@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime;
+using System.Runtime.InteropServices;
 using System.Text;
 using Contrail.Engine.Logging;
 
@@ -10,10 +11,13 @@ namespace Contrail.Desktop.Hosting;
 /// The benchmark's hook behind the environment variable CONTRAIL_FRAME_REPORT=path: the window
 /// loop times every world step after the first (drawn) frame and keeps the slowest few with what
 /// happened in them (code compiled for the first time, garbage collections, the log lines the step
-/// wrote); at the end of the run they are written to that file, slowest first. Recording a step
-/// allocates nothing. It is not a setting and appears in no help.
+/// wrote, and on Linux how much of the step the main thread spent on the processor, how often it
+/// was switched out and how many pages it had to fault in from disk, which tell a step that was
+/// slow for its own work from one that waited for a lock or for the processor); at the end of the
+/// run they are written to that file, slowest first. Recording a step allocates nothing. It is not
+/// a setting and appears in no help.
 /// </summary>
-internal sealed class FrameReport : ILogSink, IDisposable
+internal sealed partial class FrameReport : ILogSink, IDisposable
 {
     public const string Variable = "CONTRAIL_FRAME_REPORT";
 
@@ -32,6 +36,8 @@ internal sealed class FrameReport : ILogSink, IDisposable
     private int _gen0;
     private int _gen1;
     private int _gen2;
+    private TimeSpan _gcPause;
+    private ThreadUsage? _usage;
     private string? _lastMessage;
     private int _messages;
 
@@ -56,8 +62,10 @@ internal sealed class FrameReport : ILogSink, IDisposable
         _gen0 = GC.CollectionCount(0);
         _gen1 = GC.CollectionCount(1);
         _gen2 = GC.CollectionCount(2);
+        _gcPause = GC.GetTotalPauseDuration();
         _lastMessage = null;
         _messages = 0;
+        _usage = ThreadUsage.Now();
         _startTicks = Stopwatch.GetTimestamp();
     }
 
@@ -65,17 +73,24 @@ internal sealed class FrameReport : ILogSink, IDisposable
     public void EndStep(int frame)
     {
         var seconds = Stopwatch.GetElapsedTime(_startTicks).TotalSeconds;
+        var usage = ThreadUsage.Now() is { } now ? now.Since(_usage) : (ThreadUsage?)null;
         var collection = GC.CollectionCount(2) > _gen2 ? 2 : GC.CollectionCount(1) > _gen1 ? 1 : GC.CollectionCount(0) > _gen0 ? 0 : -1;
         Record(
             frame,
             seconds,
             (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - _jitMethods),
             (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - _jitTime).TotalSeconds,
-            collection);
+            collection,
+            (GC.GetTotalPauseDuration() - _gcPause).TotalSeconds,
+            usage);
     }
 
-    /// <summary>Counts one step of <paramref name="seconds"/> and keeps it if it is among the slowest.</summary>
-    internal void Record(int frame, double seconds, int jitMethods, double jitSeconds, int collection)
+    /// <summary>
+    /// Counts one step of <paramref name="seconds"/> and keeps it if it is among the slowest.
+    /// <paramref name="usage"/> is what the main thread's counters moved by in the step, when they
+    /// can be read.
+    /// </summary>
+    internal void Record(int frame, double seconds, int jitMethods, double jitSeconds, int collection, double gcPauseSeconds = 0, ThreadUsage? usage = null)
     {
         _steps++;
         _total += seconds;
@@ -84,7 +99,7 @@ internal sealed class FrameReport : ILogSink, IDisposable
             return;
         }
 
-        var step = new Step(frame, _clock.Elapsed.TotalSeconds, seconds, jitMethods, jitSeconds, collection, _messages, _lastMessage);
+        var step = new Step(frame, _clock.Elapsed.TotalSeconds, seconds, jitMethods, jitSeconds, collection, gcPauseSeconds, usage, _messages, _lastMessage);
         var at = _count < Kept ? _count++ : Kept - 1;
         _worst[at] = step;
         while (at > 0 && _worst[at].Seconds > _worst[at - 1].Seconds)
@@ -121,7 +136,72 @@ internal sealed class FrameReport : ILogSink, IDisposable
         }
     }
 
-    private readonly record struct Step(int Frame, double At, double Seconds, int JitMethods, double JitSeconds, int Collection, int Messages, string? LastMessage)
+    /// <summary>
+    /// The main thread's own counters (Linux only): processor time, switches away that it asked for
+    /// (a wait) and that it did not (the processor given to another thread), and page faults that
+    /// read from disk. A reading takes two system calls, about a microsecond, and allocates nothing.
+    /// </summary>
+    internal readonly record struct ThreadUsage(double ProcessorSeconds, long Waits, long Preemptions, long DiskFaults)
+    {
+        private const int Thread = 1;
+        private const int ThreadProcessorClock = 3;
+
+        public static ThreadUsage? Now()
+        {
+            // The processor time comes from the thread's clock: the usage record's own times are
+            // brought up to date only at the scheduler's ticks, a few milliseconds apart.
+            if (!OperatingSystem.IsLinux() || GetResourceUsage(Thread, out var usage) != 0 || GetClockTime(ThreadProcessorClock, out var processor) != 0)
+            {
+                return null;
+            }
+
+            return new ThreadUsage(processor.Seconds + (processor.Nanoseconds * 1e-9), usage.VoluntarySwitches, usage.InvoluntarySwitches, usage.MajorFaults);
+        }
+
+        public ThreadUsage? Since(ThreadUsage? before) => before is { } b
+            ? new ThreadUsage(ProcessorSeconds - b.ProcessorSeconds, Waits - b.Waits, Preemptions - b.Preemptions, DiskFaults - b.DiskFaults)
+            : null;
+    }
+
+    /// <summary>Linux's struct rusage on a 64-bit machine.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct ResourceUsage
+    {
+        public long UserSeconds;
+        public long UserMicroseconds;
+        public long SystemSeconds;
+        public long SystemMicroseconds;
+        public long MaxResident;
+        public long SharedSize;
+        public long UnsharedData;
+        public long UnsharedStack;
+        public long MinorFaults;
+        public long MajorFaults;
+        public long Swaps;
+        public long BlockReads;
+        public long BlockWrites;
+        public long MessagesSent;
+        public long MessagesReceived;
+        public long Signals;
+        public long VoluntarySwitches;
+        public long InvoluntarySwitches;
+    }
+
+    /// <summary>Linux's struct timespec on a 64-bit machine.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [LibraryImport("libc", EntryPoint = "getrusage", SetLastError = false)]
+    private static partial int GetResourceUsage(int who, out ResourceUsage usage);
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime", SetLastError = false)]
+    private static partial int GetClockTime(int clock, out TimeSpec time);
+
+    private readonly record struct Step(int Frame, double At, double Seconds, int JitMethods, double JitSeconds, int Collection, double GcPauseSeconds, ThreadUsage? Usage, int Messages, string? LastMessage)
     {
         public string Describe()
         {
@@ -133,7 +213,31 @@ internal sealed class FrameReport : ILogSink, IDisposable
 
             if (Collection >= 0)
             {
-                causes.Add($"a generation-{Collection} collection");
+                causes.Add(string.Create(CultureInfo.InvariantCulture, $"a generation-{Collection} collection ({GcPauseSeconds * 1e3:0.00} ms paused)"));
+            }
+
+            // A step whose thread was on the processor for much less than the step lasted waited
+            // (a lock, the disk, another thread's collection) or was put aside for other work.
+            if (Usage is { } usage && Seconds - usage.ProcessorSeconds > 0.001)
+            {
+                var reasons = new List<string>();
+                if (usage.Preemptions > 0)
+                {
+                    reasons.Add(string.Create(CultureInfo.InvariantCulture, $"preempted {usage.Preemptions}x"));
+                }
+
+                if (usage.Waits > 0)
+                {
+                    reasons.Add(string.Create(CultureInfo.InvariantCulture, $"waited {usage.Waits}x"));
+                }
+
+                if (usage.DiskFaults > 0)
+                {
+                    reasons.Add(string.Create(CultureInfo.InvariantCulture, $"{usage.DiskFaults} page(s) read from disk"));
+                }
+
+                var why = reasons.Count == 0 ? string.Empty : " (" + string.Join(", ", reasons) + ")";
+                causes.Add(string.Create(CultureInfo.InvariantCulture, $"off the processor {(Seconds - usage.ProcessorSeconds) * 1e3:0.00} ms{why}"));
             }
 
             if (Messages > 0)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text;
 using Contrail.Engine.Logging;
 
@@ -5,8 +6,16 @@ namespace Contrail.Desktop.Logging;
 
 /// <summary>
 /// Writes the log to contrail.log in the data folder. The previous run's file is kept as
-/// contrail.log.1 (and the one before that is dropped). Every line is flushed as it is written,
-/// so a crash loses nothing that was logged before it. Safe to call from any thread.
+/// contrail.log.1 (and the one before that is dropped). Safe to call from any thread.
+/// <para>
+/// A caller only stamps its line with the time and queues it: a writer thread of the sink's own
+/// looks at the queue every <see cref="WritePeriod"/>, writes the lines in the order they were
+/// queued and flushes each one, so a frame that logs does not wait for the disk. The caller shares
+/// no lock and no signal with the writer: on a busy machine a writer put aside by the scheduler
+/// while it held one would hold the frame up with it. An error line is different: the caller
+/// waits until it, and every line before it, is on disk, because an error may be the last thing a
+/// failing program says. Disposing the sink, or the process ending, writes whatever is still queued.
+/// </para>
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
@@ -14,9 +23,19 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public const string PreviousFileName = "contrail.log.1";
 
+    /// <summary>How long a line may wait in the queue before the writer thread looks at it.</summary>
+    public static readonly TimeSpan WritePeriod = TimeSpan.FromMilliseconds(10);
+
+    // Taken by whoever writes queued lines to the file (the writer thread, a caller that waits for
+    // an error line, disposal), so lines reach the file whole and in the order they were queued.
     private readonly Lock _gate = new();
     private readonly TimeProvider _clock;
+    private readonly ConcurrentQueue<QueuedLine> _queue = new();
+    private readonly ManualResetEventSlim _stop = new(false);
+    private readonly Thread _writerThread;
+    private readonly EventHandler _onProcessExit;
     private StreamWriter? _writer;
+    private volatile bool _closing;
 
     public FileLogSink(string folder, TimeProvider? clock = null)
     {
@@ -40,6 +59,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
         var stream = new FileStream(FilePath, mode, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
         // Flushed by hand once per line: a line is written in pieces, and each piece must not be a write of its own.
         _writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+        _writerThread = new Thread(WriteQueuedLines) { IsBackground = true, Name = "Log file writer" };
+        _writerThread.Start();
+        _onProcessExit = (_, _) => Dispose();
+        AppDomain.CurrentDomain.ProcessExit += _onProcessExit;
     }
 
     public string FilePath { get; }
@@ -49,17 +72,80 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(LogLevel level, string category, string message)
     {
-        var now = _clock.GetLocalNow();
+        if (_closing)
+        {
+            return;
+        }
+
+        _queue.Enqueue(new QueuedLine(_clock.GetLocalNow(), level, category, message));
+        if (level >= LogLevel.Error)
+        {
+            Flush();
+        }
+    }
+
+    /// <summary>Returns once every line queued so far is in the file.</summary>
+    public void Flush()
+    {
         lock (_gate)
         {
-            if (_writer is null)
+            WriteQueue();
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_closing)
             {
                 return;
             }
 
+            _closing = true;
+        }
+
+        AppDomain.CurrentDomain.ProcessExit -= _onProcessExit;
+        _stop.Set();
+        if (Thread.CurrentThread != _writerThread)
+        {
+            _writerThread.Join();
+        }
+
+        lock (_gate)
+        {
+            WriteQueue();
+            CloseWriter();
+        }
+
+        _stop.Dispose();
+    }
+
+    private void WriteQueuedLines()
+    {
+        while (!_stop.Wait(WritePeriod))
+        {
+            if (!_queue.IsEmpty)
+            {
+                Flush();
+            }
+        }
+    }
+
+    /// <summary>Writes out the queue; only under <see cref="_gate"/>.</summary>
+    private void WriteQueue()
+    {
+        while (_queue.TryDequeue(out var line))
+        {
+            if (_writer is null)
+            {
+                // The file has ended (a failed write): what is still queued has nowhere to go.
+                continue;
+            }
+
             try
             {
-                LogLineFormat.Write(_writer, now, level, category, message);
+                LogLineFormat.Write(_writer, line.Time, line.Level, line.Category, line.Message);
                 _writer.WriteLine();
                 _writer.Flush();
             }
@@ -69,14 +155,6 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 Console.Error.WriteLine($"The log file \"{FilePath}\" could not be written ({e.Message}); it ends here.");
                 CloseWriter();
             }
-        }
-    }
-
-    public void Dispose()
-    {
-        lock (_gate)
-        {
-            CloseWriter();
         }
     }
 
@@ -93,4 +171,6 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
         _writer = null;
     }
+
+    private readonly record struct QueuedLine(DateTimeOffset Time, LogLevel Level, string Category, string Message);
 }

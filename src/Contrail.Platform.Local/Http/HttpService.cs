@@ -78,12 +78,27 @@ public sealed class HttpService : IHttpService, IDisposable
         });
     }
 
-    private async Task<HttpResult> SendAsync(
+    /// <summary>
+    /// The exchange, started on the thread pool: up to its first wait a request does real work
+    /// (the address checked, the connection pool set up or a pooled connection written to), and
+    /// the caller is usually a frame that must not pay for it.
+    /// </summary>
+    private Task<HttpResult> SendAsync(
         HttpRequest request,
         CancellationToken cancellationToken,
         Func<HttpResponseMessage, Stream, long, CancellationToken, Task<HttpResult>> readBody)
     {
         ArgumentNullException.ThrowIfNull(request);
+
+        // No token for the start itself: a cancelled request still ends as a result, not a cancelled task.
+        return Task.Run(() => ExchangeAsync(request, cancellationToken, readBody), CancellationToken.None);
+    }
+
+    private async Task<HttpResult> ExchangeAsync(
+        HttpRequest request,
+        CancellationToken cancellationToken,
+        Func<HttpResponseMessage, Stream, long, CancellationToken, Task<HttpResult>> readBody)
+    {
         if (HttpAddressRule.Check(request.Url, request.Setting) is { } refusal)
         {
             return HttpResult.Failure(HttpOutcome.Refused, refusal);

@@ -246,17 +246,24 @@ public sealed class GDPRConsent : Component
         (companyName ?? string.Empty).ToLowerInvariant().Contains("korvet", StringComparison.Ordinal);
 
     /// <summary>Parses the document and shows the panel; a document that cannot be used gives way to the built-in texts.</summary>
-    public void ApplyData(string json)
+    public void ApplyData(string json) => ApplyDocument(ReadDocument(json, GetDefaultJsonData()));
+
+    /// <summary>Uses a document read before (on any thread): its warnings are logged now, then the texts applied and the panel shown.</summary>
+    private void ApplyDocument(ConsentDocument document)
     {
-        var parsed = Parse(json, out var error);
-        if (parsed is null)
+        foreach (var name in document.MissingNames)
+        {
+            EngineLog.Warning("#GDPR_Consent: the document has no \"" + name + "\"; the built-in text is used for it.");
+        }
+
+        if (document.Data is null)
         {
             _data = GetDefaultJsonData();
-            EngineLog.Error("#GDPR_Consent ERROR: " + error);
+            EngineLog.Error("#GDPR_Consent ERROR: " + document.Error);
         }
         else
         {
-            _data = parsed;
+            _data = document.Data;
         }
 
         OnDataLoaded?.Invoke();
@@ -415,6 +422,7 @@ public sealed class GDPRConsent : Component
         lastRequestUrl = url;
         Log("Request " + url);
         HttpResult result;
+        ConsentDocument? document = null;
         var http = HttpRequests.Current;
         if (string.IsNullOrEmpty(url) || http is null)
         {
@@ -423,12 +431,15 @@ public sealed class GDPRConsent : Component
         else
         {
             var request = http.GetAsync(new HttpRequest(url) { Timeout = REQUEST_TIMEOUT, MaxBodyBytes = MAX_DOCUMENT_BYTES, Setting = "Endpoints:ConsentData" });
-            while (!request.IsCompleted)
+            var answer = ReadAnswerAsync(request, GetDefaultJsonData());
+            while (!answer.IsCompleted)
             {
                 yield return null;
             }
 
-            result = request.IsCompletedSuccessfully ? request.Result : HttpResult.Failure(HttpOutcome.Failed, request.Exception?.GetBaseException().Message ?? "cancelled");
+            (result, document) = answer.IsCompletedSuccessfully
+                ? answer.Result
+                : new ConsentAnswer(HttpResult.Failure(HttpOutcome.Failed, answer.Exception?.GetBaseException().Message ?? "cancelled"), null);
         }
 
         isDownloading = false;
@@ -440,7 +451,7 @@ public sealed class GDPRConsent : Component
         {
             Log("Data retrieved OK: " + result.Body);
             EngineLog.Info(result.ContentType + " " + result.Body);
-            ApplyData(result.Body);
+            ApplyDocument(document ?? ReadDocument(result.Body, GetDefaultJsonData()));
             yield break;
         }
         else
@@ -462,13 +473,42 @@ public sealed class GDPRConsent : Component
         Enum.IsDefined(typeof(HttpStatusCode), code) ? ((HttpStatusCode)code).ToString() : code.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// The document, or null with the reason when it is not a consent document: not JSON, not an
-    /// object, or without a "data" array. A document without one of the texts keeps the built-in
-    /// one for it, so the panel always has its links.
+    /// The answer, with a document that came with a 200 already read on the thread that finished
+    /// the request: reading one costs the first time far more than a frame may spend. An answer
+    /// that is there already (a world on a fixed clock) is read at once, so such a world sees it
+    /// on the frame that asked, as before.
     /// </summary>
-    private static GdprData? Parse(string json, out string error)
+    private static Task<ConsentAnswer> ReadAnswerAsync(Task<HttpResult> request, GdprData defaults)
     {
-        error = string.Empty;
+        static ConsentAnswer Read(Task<HttpResult> done, GdprData defaults)
+        {
+            var result = done.Result;
+            return new ConsentAnswer(result, result.Outcome == HttpOutcome.Completed && result.StatusCode == 200 ? ReadDocument(result.Body, defaults) : null);
+        }
+
+        if (request.IsCompleted)
+        {
+            return request.IsCompletedSuccessfully ? Task.FromResult(Read(request, defaults)) : Propagate(request);
+        }
+
+        return request.ContinueWith(
+            done => done.IsCompletedSuccessfully ? Task.FromResult(Read(done, defaults)) : Propagate(done),
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default).Unwrap();
+
+        static async Task<ConsentAnswer> Propagate(Task<HttpResult> failed) => new(await failed.ConfigureAwait(false), null);
+    }
+
+    /// <summary>
+    /// The document, or no data with the reason when it is not a consent document: not JSON, not
+    /// an object, or without a "data" array. A document without one of the texts keeps the built-in
+    /// one (from <paramref name="defaults"/>, which it takes over) for it, so the panel always has
+    /// its links; the names so filled are kept for the log. Touches nothing shared, so it may run
+    /// on any thread.
+    /// </summary>
+    private static ConsentDocument ReadDocument(string json, GdprData defaults)
+    {
         GdprData? parsed;
         try
         {
@@ -476,27 +516,26 @@ public sealed class GDPRConsent : Component
         }
         catch (JsonException e)
         {
-            error = e.Message;
-            return null;
+            return new ConsentDocument(null, e.Message, []);
         }
 
         if (parsed?.data is null)
         {
-            error = "the document has no \"data\" array";
-            return null;
+            return new ConsentDocument(null, "the document has no \"data\" array", []);
         }
 
         parsed.data.RemoveAll(item => item is null || item.name is null || item.text is null);
-        foreach (var fallback in GetDefaultJsonData().data!)
+        var missing = new List<string>();
+        foreach (var fallback in defaults.data!)
         {
             if (!parsed.data.Exists(item => item.name == fallback.name))
             {
-                EngineLog.Warning("#GDPR_Consent: the document has no \"" + fallback.name + "\"; the built-in text is used for it.");
+                missing.Add(fallback.name!);
                 parsed.data.Add(fallback);
             }
         }
 
-        return parsed;
+        return new ConsentDocument(parsed, string.Empty, missing);
     }
 
     private GDPRPanel? FindPanel()
@@ -518,4 +557,10 @@ public sealed class GDPRConsent : Component
     }
 
     private static string AdsFlag(bool value) => value ? "True" : "False";
+
+    /// <summary>A consent document as read: its texts (none when it could not be used, then <see cref="Error"/> says why) and the names the built-in texts filled in.</summary>
+    private sealed record ConsentDocument(GdprData? Data, string Error, IReadOnlyList<string> MissingNames);
+
+    /// <summary>A request's result and, for a 200, its document as read. A class, not a tuple: code over a class is shared and built ahead.</summary>
+    private sealed record ConsentAnswer(HttpResult Result, ConsentDocument? Document);
 }

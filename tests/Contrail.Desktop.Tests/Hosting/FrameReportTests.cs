@@ -39,6 +39,61 @@ public sealed class FrameReportTests : IDisposable
         Assert.EndsWith("game work only", lines[5]);
     }
 
+    [Theory]
+    [InlineData(0.0060, 0.0055, 0, 0, 0, "game work only")]
+    [InlineData(0.0060, 0.0020, 3, 1, 0, "off the processor 4.00 ms (preempted 3x, waited 1x)")]
+    [InlineData(0.0060, 0.0010, 0, 0, 2, "off the processor 5.00 ms (2 page(s) read from disk)")]
+    [InlineData(0.0060, 0.0010, 0, 0, 0, "off the processor 5.00 ms")]
+    public void A_step_whose_thread_was_off_the_processor_says_for_how_long_and_why(double seconds, double processorSeconds, long preemptions, long waits, long diskFaults, string cause)
+    {
+        var path = Path.Combine(_folder, "usage.txt");
+        using (var report = new FrameReport(path))
+        {
+            report.BeginStep();
+            report.Record(2, seconds, 0, 0, -1, usage: new FrameReport.ThreadUsage(processorSeconds, waits, preemptions, diskFaults));
+        }
+
+        Assert.EndsWith(": " + cause, File.ReadAllLines(path)[1]);
+    }
+
+    [Fact]
+    public void A_collection_in_a_step_is_reported_with_how_long_it_paused_the_program()
+    {
+        var path = Path.Combine(_folder, "collection.txt");
+        using (var report = new FrameReport(path))
+        {
+            report.BeginStep();
+            report.Record(2, 0.006, 0, 0, collection: 0, gcPauseSeconds: 0.0042);
+        }
+
+        Assert.EndsWith(": a generation-0 collection (4.20 ms paused)", File.ReadAllLines(path)[1]);
+    }
+
+    [Fact]
+    public void The_threads_counters_are_read_on_linux_only_and_move_forward_with_work()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            Assert.Null(FrameReport.ThreadUsage.Now());
+            return;
+        }
+
+        var before = FrameReport.ThreadUsage.Now();
+        var sum = 0.0;
+        for (var i = 1; i < 20_000_000; i++)
+        {
+            sum += Math.Sqrt(i);
+        }
+
+        var moved = FrameReport.ThreadUsage.Now()!.Value.Since(before)!.Value;
+
+        Assert.True(sum > 0);
+        Assert.InRange(moved.ProcessorSeconds, 1e-6, 60);
+        Assert.InRange(moved.Waits, 0, 1_000_000);
+        Assert.InRange(moved.Preemptions, 0, 1_000_000);
+        Assert.InRange(moved.DiskFaults, 0, 1_000_000);
+    }
+
     [Fact]
     public void A_step_that_logged_a_document_of_several_lines_is_still_one_line_of_the_report()
     {

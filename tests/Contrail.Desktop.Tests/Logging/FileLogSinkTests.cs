@@ -52,6 +52,23 @@ public sealed partial class FileLogSinkTests : IDisposable
     }
 
     [Fact]
+    public void An_error_line_brings_every_line_before_it_to_disk_in_order_before_the_call_returns()
+    {
+        using var sink = new FileLogSink(_folder.Path);
+
+        for (var i = 0; i < 200; i++)
+        {
+            sink.Write(LogLevel.Info, "Contrail.Game", $"line {i}");
+        }
+
+        sink.Write(LogLevel.Error, "Contrail.Game", "the last words");
+
+        using var reader = new FileStream(_folder.File(FileLogSink.FileName), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var messages = new StreamReader(reader).ReadToEnd().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries).Select(l => l[(l.IndexOf("] ", StringComparison.Ordinal) + 2)..]);
+        Assert.Equal([.. Enumerable.Range(0, 200).Select(i => $"INFO line {i}"), "ERROR the last words"], messages);
+    }
+
+    [Fact]
     public void Lines_written_from_many_threads_at_once_stay_whole()
     {
         const int threads = 8;

@@ -149,6 +149,43 @@ public class ConsentFlowTests
         Assert.Equal(25, gate.Panel.lines.Count);
     }
 
+    [Fact]
+    public void A_document_answered_later_from_another_thread_is_applied_on_the_next_frame_with_its_lines_in_order()
+    {
+        var answer = new TaskCompletionSource<HttpResult>();
+        using var gate = new GateWorld();
+        gate.Http.Respond = request => request.Url.StartsWith(GateWorld.VpnUrl, StringComparison.Ordinal)
+            ? Task.FromResult(HttpResult.Answer(200, """{"isValidUser":false}"""))
+            : answer.Task;
+        gate.Build();
+        gate.InitializeNetwork(ConsentDialogState.Applies);
+        gate.Step(0.5f);
+        Assert.Equal(1, gate.Http.Count(GateWorld.ConsentUrl));
+        Assert.True(gate.Consent.isDownloading);
+        Assert.False(gate.Panel.isShowing);
+
+        // The HTTP client finishes a request on a thread of its own; the document is read there.
+        const string body = """{"data": [{"name": "main_text", "text": "Short main text."}]}""";
+        var client = new Thread(() => answer.SetResult(HttpResult.Answer(200, body) with { ContentType = "application/json" }));
+        client.Start();
+        client.Join();
+        Assert.False(gate.Panel.isShowing);
+        gate.Frame();
+
+        Assert.True(gate.Panel.isShowing);
+        Assert.Equal("Short main text.", gate.Panel._textMain!.Content);
+        Assert.Equal(25, gate.Panel.lines.Count);
+        Assert.Equal(
+            [
+                "#GDPR_Consent: Data retrieved OK: " + body,
+                "application/json " + body,
+                "#GDPR_Consent: the document has no \"analytics_text\"; the built-in text is used for it.",
+                "#GDPR_Consent: the document has no \"ads_text\"; the built-in text is used for it.",
+                "#GDPR_Consent: the document has no \"links_to_partners\"; the built-in text is used for it.",
+            ],
+            gate.Logs.Lines.SkipWhile(l => !l.StartsWith("#GDPR_Consent: Data retrieved OK", StringComparison.Ordinal)).Where(l => l.Contains(body, StringComparison.Ordinal) || l.Contains("built-in text", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData(404, "ERR: NotFound")]
     [InlineData(500, "ERR: InternalServerError")]
