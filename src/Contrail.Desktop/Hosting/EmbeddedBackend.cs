@@ -46,6 +46,14 @@ internal sealed class EmbeddedBackend : IDisposable
                     return;
                 }
 
+                if (_stop.IsCancellationRequested && (task.IsCanceled || task.Exception?.GetBaseException() is OperationCanceledException))
+                {
+                    // The run ended before the server listened (a run of a few frames): nothing failed.
+                    Log.Info("The maker's servers: the run ended before they were listening.");
+                    _address.TrySetResult(null);
+                    return;
+                }
+
                 var reason = task.Exception?.GetBaseException().Message ?? "the start was cancelled";
                 Log.Error("The maker's servers could not start inside the game: " + reason + " Consent texts and the VPN check are unavailable in this run.");
                 _address.TrySetResult(null);
