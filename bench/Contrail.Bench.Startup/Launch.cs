@@ -150,7 +150,8 @@ internal static partial class Launch
     private static long ParseKilobytes(string statusLine) =>
         long.Parse(statusLine["VmHWM:".Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
 
-    private static string DotnetHost()
+    /// <summary>The dotnet host that runs this benchmark, or the one on the path.</summary>
+    internal static string DotnetHost()
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";

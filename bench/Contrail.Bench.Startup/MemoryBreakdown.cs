@@ -19,11 +19,11 @@ internal static class MemoryBreakdown
             var status = File.ReadLines($"/proc/{pid}/status")
                 .Where(line => StatusKeys.Any(key => line.StartsWith(key, StringComparison.Ordinal)))
                 .Select(line => string.Join(' ', line.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries)));
-            var sizes = ResidentByMapping(File.ReadLines($"/proc/{pid}/smaps"));
+            var sizes = ResidentByMapping(File.ReadLines($"/proc/{pid}/smaps")).OrderByDescending(entry => entry.Value).ToList();
             var lines = new List<string> { string.Join(", ", status) };
-            lines.AddRange(sizes.OrderByDescending(entry => entry.Value).Take(top)
+            lines.AddRange(sizes.Take(top)
                 .Select(entry => $"{(entry.Value / 1024.0).ToString("0.0", CultureInfo.InvariantCulture),7} MiB  {entry.Key}"));
-            var rest = sizes.OrderByDescending(entry => entry.Value).Skip(top).ToList();
+            var rest = sizes.Skip(top).ToList();
             if (rest.Count > 0)
             {
                 lines.Add($"{(rest.Sum(entry => entry.Value) / 1024.0).ToString("0.0", CultureInfo.InvariantCulture),7} MiB  ({rest.Count} more mappings)");

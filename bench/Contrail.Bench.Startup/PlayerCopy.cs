@@ -9,7 +9,7 @@ internal static class PlayerCopy
     public static string Publish(string repositoryRoot)
     {
         var folder = Path.Combine(repositoryRoot, "bench", "Contrail.Bench.Startup", "bin", "player");
-        var startInfo = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet")
+        var startInfo = new ProcessStartInfo(Launch.DotnetHost())
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,

@@ -170,8 +170,7 @@ public sealed class DesktopHost : IDisposable
             Notices.ProgressNotice.Create(() => store.Loss);
         }
 
-        var composed = _composed!;
-        return new WindowScene(World!, store, composed.Shutdown, _backend is { } backend ? backend.Begin : null);
+        return new WindowScene(World!, store, _composed!.Shutdown, _backend is { } backend ? backend.Begin : null);
     }
 
     /// <summary>
