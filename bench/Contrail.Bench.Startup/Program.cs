@@ -15,7 +15,7 @@ using static Contrail.Bench.Figures;
 //   --pairs N     pairs of launches of the start-up figures (default 12)
 //   --seconds S   real seconds of the autopilot run of the memory or hitches figure
 //   --build-output  launch the ordinary Release build instead of the player's copy
-// The game is the player's copy (the Player publish profile: its own runtime, one ReadyToRun image),
+// The game is the player's copy (the Player publish profile: one program compiled ahead of time),
 // published by this benchmark into its own folder first; both programs start from their executables.
 var which = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0].ToLowerInvariant() : "startup";
 if (which is not ("startup" or "memory" or "hitches" or "embedded" or "all"))

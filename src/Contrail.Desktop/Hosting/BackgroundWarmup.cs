@@ -48,7 +48,11 @@ internal static class BackgroundWarmup
                 // instantiates as soon as a run starts (trails, missiles) and the generic code over
                 // value types that the services' first answers run into, then the shop's pictures.
                 PrepareInstantiation();
-                PrepareValueTypeGenerics();
+                if (RuntimeFeature.IsDynamicCodeCompiled)
+                {
+                    PrepareValueTypeGenerics();
+                }
+
                 try
                 {
                     ProceduralArt.PreparePlanes();
@@ -59,7 +63,10 @@ internal static class BackgroundWarmup
                     Log.Warning($"Warm-up: the shop's planes were not drawn ahead: {e.Message}");
                 }
 
-                PrepareCode();
+                if (RuntimeFeature.IsDynamicCodeCompiled)
+                {
+                    PrepareCode();
+                }
             },
             null);
     }

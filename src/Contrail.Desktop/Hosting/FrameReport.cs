@@ -27,6 +27,8 @@ internal sealed partial class FrameReport : ILogSink, IDisposable
     private readonly string _path;
     private readonly Step[] _worst = new Step[Kept];
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly int[] _collectionsAtStart = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+    private readonly long _allocatedAtStart = GC.GetTotalAllocatedBytes();
     private int _count;
     private long _steps;
     private double _total;
@@ -120,7 +122,9 @@ internal sealed partial class FrameReport : ILogSink, IDisposable
     {
         Log.RemoveSink(this);
         var text = new StringBuilder();
-        text.Append(CultureInfo.InvariantCulture, $"steps {_steps}, mean {(_steps == 0 ? 0 : _total / _steps * 1e3):0.000} ms, GC mode {GCSettings.LatencyMode}\n");
+        text.Append(CultureInfo.InvariantCulture, $"steps {_steps}, mean {(_steps == 0 ? 0 : _total / _steps * 1e3):0.000} ms, GC mode {GCSettings.LatencyMode}, ");
+        text.Append(CultureInfo.InvariantCulture, $"collections {GC.CollectionCount(0) - _collectionsAtStart[0]}/{GC.CollectionCount(1) - _collectionsAtStart[1]}/{GC.CollectionCount(2) - _collectionsAtStart[2]} (gen 0/1/2), ");
+        text.Append(CultureInfo.InvariantCulture, $"{(GC.GetTotalAllocatedBytes() - _allocatedAtStart) / 1048576.0:0.0} MiB allocated\n");
         for (var i = 0; i < _count; i++)
         {
             text.Append(_worst[i].Describe()).Append('\n');

@@ -10,9 +10,7 @@ namespace Contrail.Desktop.Logging;
 /// </summary>
 public sealed class HostLogging : IDisposable
 {
-    private readonly ILogSink _file;
-    private readonly ILogSink _console;
-    private readonly ILogSink _counter;
+    private readonly InOrder _sinks;
     private bool _disposed;
 
     private HostLogging(FileLogSink fileLog, LogFilter fileFilter, ConsoleLogSink consoleLog, LogFilter consoleFilter)
@@ -20,14 +18,12 @@ public sealed class HostLogging : IDisposable
         FileLog = fileLog;
         FileFilter = fileFilter;
         ConsoleFilter = consoleFilter;
-        _file = new FilteredLogSink(fileLog, fileFilter);
-        _console = new FilteredLogSink(new FilteredLogSink(consoleLog, fileFilter), consoleFilter);
-
         // What the file keeps is what is counted: a category quietened by the settings is not a warning the user sees.
-        _counter = new FilteredLogSink(Counts, fileFilter);
-        Log.AddSink(_file);
-        Log.AddSink(_console);
-        Log.AddSink(_counter);
+        _sinks = new InOrder(
+            new FilteredLogSink(fileLog, fileFilter),
+            new FilteredLogSink(new FilteredLogSink(consoleLog, fileFilter), consoleFilter),
+            new FilteredLogSink(Counts, fileFilter));
+        Log.AddSink(_sinks);
     }
 
     /// <summary>The warnings and errors the log file has had.</summary>
@@ -62,9 +58,27 @@ public sealed class HostLogging : IDisposable
         }
 
         _disposed = true;
-        Log.RemoveSink(_counter);
-        Log.RemoveSink(_console);
-        Log.RemoveSink(_file);
+        Log.RemoveSink(_sinks);
         FileLog.Dispose();
+    }
+
+    /// <summary>
+    /// The sinks told of one line at a time, so lines written at once on two threads are in the same
+    /// order in the file and on the console.
+    /// </summary>
+    private sealed class InOrder(params ILogSink[] sinks) : ILogSink
+    {
+        private readonly Lock _gate = new();
+
+        public void Write(LogLevel level, string category, string message)
+        {
+            lock (_gate)
+            {
+                foreach (var sink in sinks)
+                {
+                    sink.Write(level, category, message);
+                }
+            }
+        }
     }
 }

@@ -43,8 +43,6 @@ public sealed class GDPRConsent : Component
 
     private static GDPRConsent? _instance;
     private static GdprData? _data;
-    private static readonly JsonSerializerOptions JsonOptions = new() { PropertyNameCaseInsensitive = false };
-
     private readonly WaitForSeconds _retryWait = new(0.5f);
     private readonly WaitForSeconds _networkWait = new(5f);
     private bool _isConsentAdsSet;
@@ -512,7 +510,7 @@ public sealed class GDPRConsent : Component
         GdprData? parsed;
         try
         {
-            parsed = JsonSerializer.Deserialize<GdprData>(json, JsonOptions);
+            parsed = JsonSerializer.Deserialize(json, GdprDataJson.Default.GdprData);
         }
         catch (JsonException e)
         {

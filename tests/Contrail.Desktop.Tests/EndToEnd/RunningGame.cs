@@ -30,33 +30,7 @@ internal sealed class RunningGame : IDisposable
     public RunningGame(string dataFolder, IEnumerable<string> arguments, IReadOnlyDictionary<string, string> environment)
     {
         LogPath = Path.Combine(dataFolder, FileLogSink.FileName);
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        var startInfo = new ProcessStartInfo(!string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = Path.GetTempPath(),
-        };
-        startInfo.ArgumentList.Add(DesktopProgram.AssemblyPath);
-        foreach (var argument in arguments)
-        {
-            startInfo.ArgumentList.Add(argument);
-        }
-
-        foreach (var name in startInfo.Environment.Keys.ToList())
-        {
-            if (name.StartsWith("CONTRAIL_", StringComparison.OrdinalIgnoreCase) || name == "DISPLAY")
-            {
-                startInfo.Environment.Remove(name);
-            }
-        }
-
-        foreach (var (name, value) in environment)
-        {
-            startInfo.Environment[name] = value;
-        }
-
+        var startInfo = DesktopProgram.StartInfo(arguments, environment);
         _process = new Process { StartInfo = startInfo };
         _process.OutputDataReceived += (_, e) =>
         {

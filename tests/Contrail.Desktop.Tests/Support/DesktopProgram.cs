@@ -38,32 +38,7 @@ public static class DesktopProgram
     /// </summary>
     public static ChildRun Run(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null)
     {
-        var startInfo = new ProcessStartInfo(DotnetHost())
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = Path.GetTempPath(),
-        };
-        startInfo.ArgumentList.Add(AssemblyPath);
-        foreach (var argument in arguments)
-        {
-            startInfo.ArgumentList.Add(argument);
-        }
-
-        foreach (var name in startInfo.Environment.Keys.ToList())
-        {
-            if (name.StartsWith("CONTRAIL_", StringComparison.OrdinalIgnoreCase) || name == "DISPLAY")
-            {
-                startInfo.Environment.Remove(name);
-            }
-        }
-
-        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
-        {
-            startInfo.Environment[name] = value;
-        }
-
+        var startInfo = StartInfo(arguments, environment ?? new Dictionary<string, string>());
         using var process = Process.Start(startInfo)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
@@ -78,6 +53,54 @@ public static class DesktopProgram
         output.Wait(Timeout);
         errors.Wait(Timeout);
         return new ChildRun(process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>
+    /// The variable that names another copy of the program to test instead of the build's own, an
+    /// executable started as it is (the player's copy: <c>dotnet publish src/Contrail.Desktop
+    /// -p:PublishProfile=Player -o player</c>, then CONTRAIL_TEST_PROGRAM=player/Contrail.Desktop).
+    /// </summary>
+    public const string ProgramVariable = "CONTRAIL_TEST_PROGRAM";
+
+    /// <summary>
+    /// How the program is started with <paramref name="arguments"/>: the build's assembly through the
+    /// dotnet host, or the executable that <see cref="ProgramVariable"/> names. The child sees no
+    /// CONTRAIL_ variable and no DISPLAY of the test's own environment, only those in <paramref name="environment"/>.
+    /// </summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> arguments, IReadOnlyDictionary<string, string> environment)
+    {
+        var other = Environment.GetEnvironmentVariable(ProgramVariable);
+        var startInfo = new ProcessStartInfo(string.IsNullOrEmpty(other) ? DotnetHost() : Path.GetFullPath(other))
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        if (string.IsNullOrEmpty(other))
+        {
+            startInfo.ArgumentList.Add(AssemblyPath);
+        }
+
+        foreach (var argument in arguments)
+        {
+            startInfo.ArgumentList.Add(argument);
+        }
+
+        foreach (var name in startInfo.Environment.Keys.ToList())
+        {
+            if (name.StartsWith("CONTRAIL_", StringComparison.OrdinalIgnoreCase) || name == "DISPLAY")
+            {
+                startInfo.Environment.Remove(name);
+            }
+        }
+
+        foreach (var (name, value) in environment)
+        {
+            startInfo.Environment[name] = value;
+        }
+
+        return startInfo;
     }
 
     private static string DotnetHost()
