@@ -39,10 +39,12 @@ internal static class BackgroundWarmup
         }
     }
 
-    public static void Start()
+    /// <summary>Starts the work on a worker; the task ends when the worker is done with it.</summary>
+    public static Task Start()
     {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         ThreadPool.UnsafeQueueUserWorkItem(
-            static _ =>
+            static done =>
             {
                 // First what the first seconds of play need: the copy code of the pieces the game
                 // instantiates as soon as a run starts (trails, missiles) and the generic code over
@@ -67,8 +69,12 @@ internal static class BackgroundWarmup
                 {
                     PrepareCode();
                 }
+
+                done.TrySetResult();
             },
-            null);
+            done,
+            preferLocal: false);
+        return done.Task;
     }
 
     /// <summary>The assemblies whose code the game runs in play: the engine, the game, its services and this host.</summary>

@@ -170,7 +170,9 @@ public sealed class DesktopHost : IDisposable
             Notices.ProgressNotice.Create(() => store.Loss);
         }
 
-        return new WindowScene(World!, store, _composed!.Shutdown, _backend is { } backend ? backend.Begin : null);
+        // The scene is what the run keeps: settled before the first frame, it is not copied in play.
+        HeapSettling.Settle();
+        return new WindowScene(World!, store, _composed!.Shutdown, _backend is { } backend ? backend.Begin : null, _backend?.BaseAddress);
     }
 
     /// <summary>

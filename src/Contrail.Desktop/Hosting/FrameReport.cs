@@ -41,6 +41,8 @@ internal sealed partial class FrameReport : ILogSink, IDisposable
     private TimeSpan _gcPause;
     private ThreadUsage? _usage;
     private string? _lastMessage;
+    private long _settleTicks;
+    private string _settled = string.Empty;
     private int _messages;
 
     internal FrameReport(string path)
@@ -55,6 +57,13 @@ internal sealed partial class FrameReport : ILogSink, IDisposable
         var path = Environment.GetEnvironmentVariable(Variable);
         return string.IsNullOrEmpty(path) ? null : new FrameReport(path);
     }
+
+    /// <summary>Just before the start-up's objects are settled between two frames (see <see cref="HeapSettling"/>).</summary>
+    public void BeginSettling() => _settleTicks = Stopwatch.GetTimestamp();
+
+    /// <summary>Just after the settling that followed frame <paramref name="frame"/>; the report's first line names it.</summary>
+    public void EndSettling(int frame) =>
+        _settled = string.Create(CultureInfo.InvariantCulture, $", start-up heap settled after frame {frame} in {Stopwatch.GetElapsedTime(_settleTicks).TotalMilliseconds:0.00} ms (between frames)");
 
     /// <summary>Just before a world step.</summary>
     public void BeginStep()
@@ -124,7 +133,7 @@ internal sealed partial class FrameReport : ILogSink, IDisposable
         var text = new StringBuilder();
         text.Append(CultureInfo.InvariantCulture, $"steps {_steps}, mean {(_steps == 0 ? 0 : _total / _steps * 1e3):0.000} ms, GC mode {GCSettings.LatencyMode}, ");
         text.Append(CultureInfo.InvariantCulture, $"collections {GC.CollectionCount(0) - _collectionsAtStart[0]}/{GC.CollectionCount(1) - _collectionsAtStart[1]}/{GC.CollectionCount(2) - _collectionsAtStart[2]} (gen 0/1/2), ");
-        text.Append(CultureInfo.InvariantCulture, $"{(GC.GetTotalAllocatedBytes() - _allocatedAtStart) / 1048576.0:0.0} MiB allocated\n");
+        text.Append(CultureInfo.InvariantCulture, $"{(GC.GetTotalAllocatedBytes() - _allocatedAtStart) / 1048576.0:0.0} MiB allocated{_settled}\n");
         for (var i = 0; i < _count; i++)
         {
             text.Append(_worst[i].Describe()).Append('\n');

@@ -111,6 +111,7 @@ internal sealed class WindowLoop(HostOptions options, HostSettings settings, Fun
         var stepped = 0;
         var firstFrameMarker = FirstFrameMarker.RequestedPath();
         var warmupStarted = false;
+        Task? startupWork = null;
         using var frameReport = FrameReport.FromEnvironment();
         while (!Raylib.WindowShouldClose() && !stopRequested())
         {
@@ -208,9 +209,21 @@ internal sealed class WindowLoop(HostOptions options, HostSettings settings, Fun
                 // them would only lengthen the way out.
                 if (!lastFrame)
                 {
-                    BackgroundWarmup.Start();
+                    startupWork = BackgroundWarmup.Start();
                     scene.FirstFrameDrawn?.Invoke();
+                    if (scene.ServersStarted is { } servers)
+                    {
+                        startupWork = Task.WhenAll(startupWork, servers);
+                    }
                 }
+            }
+            else if (startupWork is { IsCompleted: true })
+            {
+                // Between two frames, once: what the first seconds made is settled too.
+                startupWork = null;
+                frameReport?.BeginSettling();
+                HeapSettling.Settle();
+                frameReport?.EndSettling(stepped);
             }
 
             if (lastFrame)

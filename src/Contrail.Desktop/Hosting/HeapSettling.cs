@@ -1,0 +1,14 @@
+namespace Contrail.Desktop.Hosting;
+
+/// <summary>
+/// Moves what the start-up made, and keeps for the whole run, to the collector's oldest generation
+/// while nothing is being played: the scene when it is built (before the first frame), and what the
+/// first seconds add (the maker's servers, the shop's planes, the first textures and text) once that
+/// work is done, between two frames. Otherwise the first collection in play, minutes later, finds
+/// megabytes of young objects still alive and copies them all inside one world step (6-13 ms
+/// measured); with them settled it sees only the garbage of play.
+/// </summary>
+internal static class HeapSettling
+{
+    public static void Settle() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+}
