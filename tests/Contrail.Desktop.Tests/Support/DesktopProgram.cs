@@ -16,19 +16,23 @@ public static class DesktopProgram
             var testOutput = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
             var framework = testOutput.Name;
             var configuration = testOutput.Parent!.Name;
-            var root = testOutput;
+            var path = Path.Combine(RepositoryRoot, "src", "Contrail.Desktop", "bin", configuration, framework, "Contrail.Desktop.dll");
+            return File.Exists(path) ? path : throw new InvalidOperationException($"{path} is missing; build src/Contrail.Desktop first.");
+        }
+    }
+
+    /// <summary>The folder of Contrail.slnx above the tests' own.</summary>
+    private static string RepositoryRoot
+    {
+        get
+        {
+            var root = new DirectoryInfo(AppContext.BaseDirectory);
             while (root is not null && !File.Exists(Path.Combine(root.FullName, "Contrail.slnx")))
             {
                 root = root.Parent;
             }
 
-            if (root is null)
-            {
-                throw new InvalidOperationException($"No Contrail.slnx above {AppContext.BaseDirectory}.");
-            }
-
-            var path = Path.Combine(root.FullName, "src", "Contrail.Desktop", "bin", configuration, framework, "Contrail.Desktop.dll");
-            return File.Exists(path) ? path : throw new InvalidOperationException($"{path} is missing; build src/Contrail.Desktop first.");
+            return root?.FullName ?? throw new InvalidOperationException($"No Contrail.slnx above {AppContext.BaseDirectory}.");
         }
     }
 
@@ -58,7 +62,8 @@ public static class DesktopProgram
     /// <summary>
     /// The variable that names another copy of the program to test instead of the build's own, an
     /// executable started as it is (the player's copy: <c>dotnet publish src/Contrail.Desktop
-    /// -p:PublishProfile=Player -o player</c>, then CONTRAIL_TEST_PROGRAM=player/Contrail.Desktop).
+    /// -p:PublishProfile=Player -o player</c>, then CONTRAIL_TEST_PROGRAM=player/Contrail.Desktop); a
+    /// relative path is taken from the repository's root, where the README's commands run.
     /// </summary>
     public const string ProgramVariable = "CONTRAIL_TEST_PROGRAM";
 
@@ -70,7 +75,7 @@ public static class DesktopProgram
     public static ProcessStartInfo StartInfo(IEnumerable<string> arguments, IReadOnlyDictionary<string, string> environment)
     {
         var other = Environment.GetEnvironmentVariable(ProgramVariable);
-        var startInfo = new ProcessStartInfo(string.IsNullOrEmpty(other) ? DotnetHost() : Path.GetFullPath(other))
+        var startInfo = new ProcessStartInfo(string.IsNullOrEmpty(other) ? DotnetHost() : Path.GetFullPath(other, RepositoryRoot))
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
