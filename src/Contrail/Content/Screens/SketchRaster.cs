@@ -6,7 +6,11 @@ namespace Contrail.Content.Screens;
 /// <summary>
 /// A small RGBA pixel canvas for the interface pictures. Shapes are drawn from signed distances
 /// with a one-pixel soft edge and blended over what is there, so strokes read as pencil on paper.
-/// Pixel row 0 is the top of the picture, as sprites expect.
+/// Pixel row 0 is the top of the picture, as sprites expect. The shapes are kept as they are
+/// given and painted when the pixels are asked for, band by band of rows, each band through every
+/// shape in order: a pixel blends with the same shapes in the same order as if each shape had been
+/// painted over the whole canvas, and only the bands being painted need working room, where a
+/// whole-canvas working copy of a large panel took four floats a pixel.
 /// </summary>
 internal sealed class SketchRaster
 {
@@ -15,19 +19,15 @@ internal sealed class SketchRaster
 
     private const int BAND_ROWS = 24;
 
-    private readonly float[] _r;
-    private readonly float[] _g;
-    private readonly float[] _b;
-    private readonly float[] _a;
+    /// <summary>Threads that paint one canvas's bands, each with its own working room.</summary>
+    private static readonly ParallelOptions BandWorkers = new() { MaxDegreeOfParallelism = 4 };
+
+    private readonly List<Shape> _shapes = [];
 
     public SketchRaster(int width, int height)
     {
         Width = width;
         Height = height;
-        _r = new float[width * height];
-        _g = new float[width * height];
-        _b = new float[width * height];
-        _a = new float[width * height];
     }
 
     public int Width { get; }
@@ -83,41 +83,66 @@ internal sealed class SketchRaster
     public byte[] ToPixels()
     {
         var bytes = new byte[Width * Height * 4];
-        for (var i = 0; i < _a.Length; i++)
-        {
-            var a = Math.Clamp(_a[i], 0f, 1f);
 
-            // Colours are kept premultiplied while painting; sprites want them straight.
-            var inv = a > 0f ? 1f / a : 0f;
-            bytes[(i * 4) + 0] = ToByte(_r[i] * inv);
-            bytes[(i * 4) + 1] = ToByte(_g[i] * inv);
-            bytes[(i * 4) + 2] = ToByte(_b[i] * inv);
-            bytes[(i * 4) + 3] = ToByte(a);
-        }
-
-        return bytes;
-    }
-
-    private void Paint(Func<Vector2, float> distance, Color color, float grain, int seed, Hole hole = default)
-    {
         // Every pixel blends only with itself, so bands of rows may be painted side by side: a
         // large panel is ready in a fraction of the time, with the same pixels.
         var bands = (Height + BAND_ROWS - 1) / BAND_ROWS;
         if (Width * Height < PARALLEL_PIXELS || bands < 2)
         {
-            PaintRows(0, Height, distance, color, grain, seed, hole);
-            return;
+            PaintBand(0, Height, new Band(Width * Height), bytes);
+            return bytes;
         }
 
-        Parallel.For(0, bands, band => PaintRows(band * BAND_ROWS, Math.Min(Height, (band + 1) * BAND_ROWS), distance, color, grain, seed, hole));
+        Parallel.For(
+            0,
+            bands,
+            BandWorkers,
+            () => new Band(Width * BAND_ROWS),
+            (band, _, room) =>
+            {
+                PaintBand(band * BAND_ROWS, Math.Min(Height, (band + 1) * BAND_ROWS), room, bytes);
+                return room;
+            },
+            static _ => { });
+        return bytes;
     }
 
-    private void PaintRows(int fromRow, int toRow, Func<Vector2, float> distance, Color color, float grain, int seed, Hole hole)
+    private void Paint(Func<Vector2, float> distance, Color color, float grain, int seed, Hole hole = default) =>
+        _shapes.Add(new Shape(distance, color, grain, seed, hole));
+
+    /// <summary>Paints rows <paramref name="fromRow"/> up to <paramref name="toRow"/> through every shape, then writes them as bytes.</summary>
+    private void PaintBand(int fromRow, int toRow, Band room, byte[] bytes)
     {
+        var count = (toRow - fromRow) * Width;
+        room.Clear(count);
+        foreach (var shape in _shapes)
+        {
+            PaintRows(fromRow, toRow, shape, room);
+        }
+
+        var offset = fromRow * Width;
+        for (var i = 0; i < count; i++)
+        {
+            var a = Math.Clamp(room.A[i], 0f, 1f);
+
+            // Colours are kept premultiplied while painting; sprites want them straight.
+            var inv = a > 0f ? 1f / a : 0f;
+            var o = (offset + i) * 4;
+            bytes[o + 0] = ToByte(room.R[i] * inv);
+            bytes[o + 1] = ToByte(room.G[i] * inv);
+            bytes[o + 2] = ToByte(room.B[i] * inv);
+            bytes[o + 3] = ToByte(a);
+        }
+    }
+
+    private void PaintRows(int fromRow, int toRow, Shape shape, Band room)
+    {
+        var (distance, color, grain, seed, hole) = shape;
         for (var y = fromRow; y < toRow; y++)
         {
             var skipFrom = hole.Covers(y) ? Math.Max(hole.X0, 0) : Width;
             var skipEnd = hole.Covers(y) ? Math.Min(hole.XEnd, Width) : Width;
+            var row = (y - fromRow) * Width;
             for (var x = 0; x < Width; x++)
             {
                 if (x == skipFrom && skipEnd > skipFrom)
@@ -134,18 +159,9 @@ internal sealed class SketchRaster
                 }
 
                 var shade = grain > 0f ? 1f - (grain * Noise(x, y, seed)) : 1f;
-                Blend((y * Width) + x, color.R * shade, color.G * shade, color.B * shade, color.A * coverage);
+                room.Blend(row + x, color.R * shade, color.G * shade, color.B * shade, color.A * coverage);
             }
         }
-    }
-
-    private void Blend(int i, float r, float g, float b, float alpha)
-    {
-        var keep = 1f - alpha;
-        _r[i] = (r * alpha) + (_r[i] * keep);
-        _g[i] = (g * alpha) + (_g[i] * keep);
-        _b[i] = (b * alpha) + (_b[i] * keep);
-        _a[i] = alpha + (_a[i] * keep);
     }
 
     // Paper grain: a cheap, repeatable hash per pixel in 0..1.
@@ -211,6 +227,35 @@ internal sealed class SketchRaster
     private readonly record struct Hole(int X0, int XEnd, int Y0, int YEnd)
     {
         public bool Covers(int y) => X0 < XEnd && y >= Y0 && y < YEnd;
+    }
+
+    /// <summary>One shape as it was given: its signed distance, colour, paper grain and the pixels it leaves untouched.</summary>
+    private readonly record struct Shape(Func<Vector2, float> Distance, Color Color, float Grain, int Seed, Hole Hole);
+
+    /// <summary>Working room for the rows of one band: premultiplied colour and coverage, one float each a pixel.</summary>
+    private sealed class Band(int pixels)
+    {
+        public readonly float[] R = new float[pixels];
+        public readonly float[] G = new float[pixels];
+        public readonly float[] B = new float[pixels];
+        public readonly float[] A = new float[pixels];
+
+        public void Clear(int count)
+        {
+            Array.Clear(R, 0, count);
+            Array.Clear(G, 0, count);
+            Array.Clear(B, 0, count);
+            Array.Clear(A, 0, count);
+        }
+
+        public void Blend(int i, float r, float g, float b, float alpha)
+        {
+            var keep = 1f - alpha;
+            R[i] = (r * alpha) + (R[i] * keep);
+            G[i] = (g * alpha) + (G[i] * keep);
+            B[i] = (b * alpha) + (B[i] * keep);
+            A[i] = alpha + (A[i] * keep);
+        }
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
