@@ -209,4 +209,20 @@ public sealed class AmbientTests
         Assert.Same(clip, Contrail.Content.Sounds.GameSounds.GameOverJingle());
         Assert.InRange(clip.Samples.Max(MathF.Abs), 0.5f, 1f);
     }
+
+    [Fact]
+    public void The_shop_planes_drawn_together_ahead_are_the_planes_each_drawn_alone()
+    {
+        // Drawn ahead, the planes share their working surfaces one after another; a surface not
+        // cleared between two planes would show in the second.
+        var planes = Contrail.Content.Art.ProceduralArt.PlaneDesigns.Select(Contrail.Content.Art.ProceduralArt.Plane).ToList();
+        planes.ForEach(p => p.ReleasePixels());
+        Contrail.Content.Art.ProceduralArt.PreparePlanes();
+        var together = planes.Select(p => p.Pixels).ToList();
+
+        planes.ForEach(p => p.ReleasePixels());
+        var alone = planes.Select(p => p.Pixels).ToList();
+
+        Assert.Equal(together, alone);
+    }
 }

@@ -21,6 +21,10 @@ public static class ProceduralArt
 
     private static readonly Dictionary<string, Sprite> Cache = [];
 
+    /// <summary>The working surfaces the planes drawn on this thread share while <see cref="PreparePlanes"/> draws them all.</summary>
+    [ThreadStatic]
+    private static HatchLayers? _planeLayers;
+
     /// <summary>The shop's planes, the default one first.</summary>
     public static IReadOnlyList<PlaneDesign> PlaneDesigns { get; } =
     [
@@ -50,9 +54,18 @@ public static class ProceduralArt
     /// <summary>Draws every shop plane not drawn yet; meant for a worker thread once the menu is on screen.</summary>
     public static void PreparePlanes()
     {
-        foreach (var design in PlaneDesigns)
+        // Drawn in turn on this thread, the planes share one set of working surfaces.
+        _planeLayers = new HatchLayers(PLANE_PIXELS, PLANE_PIXELS);
+        try
         {
-            Plane(design).Prepare();
+            foreach (var design in PlaneDesigns)
+            {
+                Plane(design).Prepare();
+            }
+        }
+        finally
+        {
+            _planeLayers = null;
         }
     }
 
@@ -143,24 +156,29 @@ public static class ProceduralArt
 
     private static Vector2 V(float x, float y) => new(x, y);
 
-    /// <summary>Diagonal pencil hatching inside a polygon.</summary>
-    private static void Hatch(Raster r, IReadOnlyList<Vector2> polygon, Color color, int spacing)
+    /// <summary>
+    /// Diagonal pencil hatching inside a polygon, drawn on <paramref name="layers"/> (cleared
+    /// first) and laid over <paramref name="r"/>: one pair of layers serves every part of a picture.
+    /// </summary>
+    private static void Hatch(Raster r, IReadOnlyList<Vector2> polygon, Color color, int spacing, HatchLayers layers)
     {
-        var hatch = new Raster(r.Width, r.Height);
+        var (hatch, mask) = layers.Cleared();
         for (var k = -r.Height; k < r.Width; k += spacing)
         {
             hatch.Stroke([V(k, r.Height), V(k + r.Height, 0)], 1.1f, color);
         }
 
-        var mask = new Raster(r.Width, r.Height);
         mask.FillPolygon(polygon, Color.White);
         hatch.MaskAlpha((x, y) => mask.AlphaAt(x, y));
-        Composite(r, hatch);
+        Composite(r, hatch, layers.Pixels);
     }
 
-    private static void Composite(Raster target, Raster layer)
+    private static void Composite(Raster target, Raster layer) => Composite(target, layer, new byte[layer.Width * layer.Height * 4]);
+
+    /// <summary>Lays <paramref name="layer"/>, as the bytes a sprite would hold (written into <paramref name="px"/>), over <paramref name="target"/>.</summary>
+    private static void Composite(Raster target, Raster layer, byte[] px)
     {
-        var px = layer.ToPixels();
+        layer.WritePixels(px);
         for (var y = 0; y < layer.Height; y++)
         {
             for (var x = 0; x < layer.Width; x++)
@@ -174,6 +192,37 @@ public static class ProceduralArt
         }
     }
 
+    /// <summary>
+    /// The working surfaces of a hatched picture: the canvas, and for <see cref="Hatch"/> the
+    /// strokes, the part's shape and the strokes as bytes. A plane's parts each need them in turn,
+    /// and the planes drawn one after another too; made once, they are not a few large arrays of
+    /// garbage a part.
+    /// </summary>
+    private sealed class HatchLayers(int width, int height)
+    {
+        private readonly Raster _canvas = new(width, height);
+
+        private readonly Raster _hatch = new(width, height);
+
+        private readonly Raster _mask = new(width, height);
+
+        public byte[] Pixels { get; } = new byte[width * height * 4];
+
+        /// <summary>The canvas, transparent again.</summary>
+        public Raster ClearedCanvas()
+        {
+            _canvas.Clear();
+            return _canvas;
+        }
+
+        public (Raster Hatch, Raster Mask) Cleared()
+        {
+            _hatch.Clear();
+            _mask.Clear();
+            return (_hatch, _mask);
+        }
+    }
+
     private const int PLANE_PIXELS = 96;
 
     private const float PLANE_PIXELS_PER_UNIT = 80f;
@@ -183,7 +232,8 @@ public static class ProceduralArt
     private static byte[] DrawPlane(PlaneDesign design)
     {
         const int size = PLANE_PIXELS;
-        var r = new Raster(size, size);
+        var layers = _planeLayers ?? new HatchLayers(size, size);
+        var r = layers.ClearedCanvas();
         var seed = design.Name.Length * 7919;
         var outline = Outline(design.Body);
         var shading = Darker(design.Body, 0.6f) with { A = 0.35f };
@@ -192,7 +242,7 @@ public static class ProceduralArt
         {
             var px = ToPixels(unit, size);
             r.FillPolygon(px, design.Body);
-            Hatch(r, px, shading, 7);
+            Hatch(r, px, shading, 7, layers);
             r.PencilStroke(px, 2.2f, outline, closed: true, seed++);
         }
 

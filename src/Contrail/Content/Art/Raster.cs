@@ -180,13 +180,22 @@ internal sealed class Raster
     public byte[] ToPixels()
     {
         var bytes = new byte[_rgba.Length];
+        WritePixels(bytes);
+        return bytes;
+    }
+
+    /// <summary>Writes the surface into <paramref name="bytes"/> as the RGBA bytes a sprite holds.</summary>
+    public void WritePixels(byte[] bytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNotEqual(bytes.Length, _rgba.Length, nameof(bytes));
         for (var i = 0; i < _rgba.Length; i++)
         {
             bytes[i] = (byte)MathF.Round(Math.Clamp(_rgba[i], 0f, 1f) * 255f);
         }
-
-        return bytes;
     }
+
+    /// <summary>Makes every pixel transparent again, as a new surface is.</summary>
+    public void Clear() => Array.Clear(_rgba);
 
     internal void Blend(int x, int y, Color color, float coverage)
     {
