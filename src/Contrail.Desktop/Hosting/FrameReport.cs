@@ -42,7 +42,7 @@ internal sealed partial class FrameReport : ILogSink, IDisposable
     private ThreadUsage? _usage;
     private string? _lastMessage;
     private long _settleTicks;
-    private string _settled = string.Empty;
+    private readonly List<(int Frame, double Milliseconds)> _settlings = [];
     private int _messages;
 
     internal FrameReport(string path)
@@ -61,9 +61,8 @@ internal sealed partial class FrameReport : ILogSink, IDisposable
     /// <summary>Just before the start-up's objects are settled between two frames (see <see cref="HeapSettling"/>).</summary>
     public void BeginSettling() => _settleTicks = Stopwatch.GetTimestamp();
 
-    /// <summary>Just after the settling that followed frame <paramref name="frame"/>; the report's first line names it.</summary>
-    public void EndSettling(int frame) =>
-        _settled = string.Create(CultureInfo.InvariantCulture, $", start-up heap settled after frame {frame} in {Stopwatch.GetElapsedTime(_settleTicks).TotalMilliseconds:0.00} ms (between frames)");
+    /// <summary>Just after a settling that followed frame <paramref name="frame"/>; the report's first line names each.</summary>
+    public void EndSettling(int frame) => _settlings.Add((frame, Stopwatch.GetElapsedTime(_settleTicks).TotalMilliseconds));
 
     /// <summary>Just before a world step.</summary>
     public void BeginStep()
@@ -133,7 +132,14 @@ internal sealed partial class FrameReport : ILogSink, IDisposable
         var text = new StringBuilder();
         text.Append(CultureInfo.InvariantCulture, $"steps {_steps}, mean {(_steps == 0 ? 0 : _total / _steps * 1e3):0.000} ms, GC mode {GCSettings.LatencyMode}, ");
         text.Append(CultureInfo.InvariantCulture, $"collections {GC.CollectionCount(0) - _collectionsAtStart[0]}/{GC.CollectionCount(1) - _collectionsAtStart[1]}/{GC.CollectionCount(2) - _collectionsAtStart[2]} (gen 0/1/2), ");
-        text.Append(CultureInfo.InvariantCulture, $"{(GC.GetTotalAllocatedBytes() - _allocatedAtStart) / 1048576.0:0.0} MiB allocated{_settled}\n");
+        text.Append(CultureInfo.InvariantCulture, $"{(GC.GetTotalAllocatedBytes() - _allocatedAtStart) / 1048576.0:0.0} MiB allocated");
+        if (_settlings.Count > 0)
+        {
+            var settlings = _settlings.Select(s => string.Create(CultureInfo.InvariantCulture, $"after frame {s.Frame} in {s.Milliseconds:0.00} ms"));
+            text.Append(", start-up heap settled ").Append(string.Join(" and ", settlings)).Append(" (between frames)");
+        }
+
+        text.Append('\n');
         for (var i = 0; i < _count; i++)
         {
             text.Append(_worst[i].Describe()).Append('\n');

@@ -209,6 +209,9 @@ internal sealed class WindowLoop(HostOptions options, HostSettings settings, Fun
                 // them would only lengthen the way out.
                 if (!lastFrame)
                 {
+                    // What building the scene and drawing the first frame left behind goes before
+                    // the warm-up and the servers add theirs: the two do not pile up.
+                    Settle(frameReport, stepped);
                     startupWork = BackgroundWarmup.Start();
                     scene.FirstFrameDrawn?.Invoke();
                     if (scene.ServersStarted is { } servers)
@@ -221,9 +224,7 @@ internal sealed class WindowLoop(HostOptions options, HostSettings settings, Fun
             {
                 // Between two frames, once: what the first seconds made is settled too.
                 startupWork = null;
-                frameReport?.BeginSettling();
-                HeapSettling.Settle();
-                frameReport?.EndSettling(stepped);
+                Settle(frameReport, stepped);
             }
 
             if (lastFrame)
@@ -233,6 +234,13 @@ internal sealed class WindowLoop(HostOptions options, HostSettings settings, Fun
         }
 
         return stepped;
+    }
+
+    private static void Settle(FrameReport? frameReport, int frame)
+    {
+        frameReport?.BeginSettling();
+        HeapSettling.Settle();
+        frameReport?.EndSettling(frame);
     }
 
     private void ApplyFrameRate(int target)
