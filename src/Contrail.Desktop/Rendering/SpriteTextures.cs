@@ -34,6 +34,10 @@ public sealed unsafe class SpriteTextures : IDisposable
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         _textures[sprite.Id] = texture;
+
+        // The texture holds the picture from now on: a picture drawn by code need not keep a
+        // second copy in the managed heap for the rest of the run.
+        sprite.ReleasePixels();
         return texture;
     }
 

@@ -6,13 +6,16 @@ namespace Contrail.Engine.Rendering;
 /// A picture: RGBA pixels (row 0 at the top) made by code, with the number of pixels that make
 /// one world unit and the pivot the picture turns and sits on. A picture of known size can be
 /// drawn later: its pixels are made on their first read (or by <see cref="Prepare"/>, from any
-/// thread), so pictures nobody shows yet cost nothing at start.
+/// thread), so pictures nobody shows yet cost nothing at start; once its texture holds it, the
+/// window lets go of such a picture's pixels (<see cref="ReleasePixels"/>).
 /// </summary>
 public sealed class Sprite
 {
     private static int _nextId;
 
-    private readonly Lazy<byte[]>? _drawing;
+    private readonly Func<byte[]>? _draw;
+
+    private Lazy<byte[]>? _drawing;
 
     private readonly byte[]? _pixels;
 
@@ -28,14 +31,8 @@ public sealed class Sprite
         : this(name, width, height, pixelsPerUnit, pivot)
     {
         ArgumentNullException.ThrowIfNull(draw);
-        _drawing = new Lazy<byte[]>(
-            () =>
-            {
-                var rgba = draw();
-                CheckPixels(name, width, height, rgba);
-                return rgba;
-            },
-            LazyThreadSafetyMode.ExecutionAndPublication);
+        _draw = draw;
+        _drawing = NewDrawing();
     }
 
     private Sprite(string name, int width, int height, float pixelsPerUnit, Vector2? pivot)
@@ -62,10 +59,10 @@ public sealed class Sprite
     public int Height { get; }
 
     /// <summary>The pixels; a picture drawn later is drawn here, once, on its first read.</summary>
-    public byte[] Pixels => _pixels ?? _drawing!.Value;
+    public byte[] Pixels => _pixels ?? Volatile.Read(ref _drawing)!.Value;
 
     /// <summary>Whether the pixels exist already (always, for a picture made with its pixels).</summary>
-    public bool IsDrawn => _pixels is not null || _drawing!.IsValueCreated;
+    public bool IsDrawn => _pixels is not null || Volatile.Read(ref _drawing)!.IsValueCreated;
 
     public float PixelsPerUnit { get; }
 
@@ -106,6 +103,30 @@ public sealed class Sprite
             this,
             preferLocal: false);
     }
+
+    /// <summary>
+    /// Lets go of the pixels of a picture drawn by code, once whoever needed them keeps its own copy
+    /// (a texture): a later read draws them again, the same. A picture made with its pixels, or one
+    /// not drawn yet, is left as it is.
+    /// </summary>
+    public void ReleasePixels()
+    {
+        var drawing = Volatile.Read(ref _drawing);
+        if (drawing is { IsValueCreated: true })
+        {
+            Interlocked.CompareExchange(ref _drawing, NewDrawing(), drawing);
+        }
+    }
+
+    private Lazy<byte[]> NewDrawing() =>
+        new(
+            () =>
+            {
+                var rgba = _draw!();
+                CheckPixels(Name, Width, Height, rgba);
+                return rgba;
+            },
+            LazyThreadSafetyMode.ExecutionAndPublication);
 
     private static void CheckPixels(string name, int width, int height, byte[] rgba)
     {

@@ -95,4 +95,34 @@ public sealed class SpriteTests
 
         Assert.Equal("no paint", Assert.Throws<InvalidOperationException>(() => sprite.Pixels).Message);
     }
+
+    [Fact]
+    public void Released_pixels_of_a_drawn_picture_are_drawn_again_the_same_on_the_next_read_and_given_ones_are_kept()
+    {
+        var draws = 0;
+        var drawn = new Sprite("drawn", 2, 1, () =>
+        {
+            draws++;
+            return [1, 2, 3, 4, 5, 6, 7, 8];
+        });
+
+        drawn.ReleasePixels();
+        Assert.Equal(0, draws);
+
+        var first = drawn.Pixels;
+        drawn.ReleasePixels();
+
+        Assert.False(drawn.IsDrawn);
+        var again = drawn.Pixels;
+        Assert.NotSame(first, again);
+        Assert.Equal(first, again);
+        Assert.Equal(2, draws);
+
+        byte[] rgba = [9, 9, 9, 9];
+        var given = new Sprite("given", 1, 1, rgba);
+        given.ReleasePixels();
+
+        Assert.True(given.IsDrawn);
+        Assert.Same(rgba, given.Pixels);
+    }
 }
