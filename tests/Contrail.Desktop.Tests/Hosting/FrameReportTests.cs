@@ -39,6 +39,21 @@ public sealed class FrameReportTests : IDisposable
         Assert.EndsWith("game work only", lines[5]);
     }
 
+    [Fact]
+    public void The_first_line_names_every_start_up_settling_with_its_frame()
+    {
+        var path = Path.Combine(_folder, "settled.txt");
+        using (var report = new FrameReport(path))
+        {
+            report.BeginSettling();
+            report.EndSettling(1);
+            report.BeginSettling();
+            report.EndSettling(7);
+        }
+
+        Assert.Matches(@", start-up heap settled after frame 1 in \d+\.\d\d ms and after frame 7 in \d+\.\d\d ms \(between frames\)$", File.ReadAllLines(path)[0]);
+    }
+
     [Theory]
     [InlineData(0.0060, 0.0055, 0, 0, 0, "game work only")]
     [InlineData(0.0060, 0.0020, 3, 1, 0, "off the processor 4.00 ms (preempted 3x, waited 1x)")]
