@@ -104,6 +104,9 @@ public class WorldCompositionTests
     [InlineData("App:PackageIdentifier", "", "App:PackageIdentifier")]
     [InlineData("Network:Reachability", "Sometimes", "Network")]
     [InlineData("Device:AdvertisingId:FailuresBeforeSuccess", "-1", "Device:AdvertisingId:FailuresBeforeSuccess")]
+    [InlineData("Ads:Simulation:Banner:FillRat", "0.5", "Ads:Simulation")]
+    [InlineData("Endpoints:Stat", "https://stats.example/", "Endpoints")]
+    [InlineData("Review:RequestErr", "NoError", "Review")]
     public void Settings_that_cannot_be_used_stop_the_composition_before_a_world_is_made_naming_the_key(string key, string value, string named)
     {
         var before = new World();
