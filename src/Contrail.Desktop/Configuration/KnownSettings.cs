@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using Contrail.Ads;
+using Contrail.Desktop.Hosting;
 using Contrail.Platform.Local.Ads;
 using Contrail.Platform.Local.App;
 using Contrail.Platform.Local.Bootstrap;
@@ -52,6 +53,13 @@ public static class KnownSettings
     /// </summary>
     private static readonly string[] CheckedByTheirReaders = ["Logging", "Backend"];
 
+    /// <summary>
+    /// The host's test and benchmark hooks: environment variables that share the settings' prefix
+    /// and so arrive as settings, though the host reads them from the environment itself.
+    /// </summary>
+    private static readonly string[] Hooks =
+        [.. new[] { FaultInjector.Variable, FrameReport.Variable, FirstFrameMarker.Variable }.Select(v => v[HostConfiguration.EnvironmentPrefix.Length..])];
+
     /// <summary>One line per key that is not known or whose value has the wrong shape; empty when all are fine.</summary>
     public static IReadOnlyList<string> Check(IConfiguration configuration)
     {
@@ -77,7 +85,7 @@ public static class KnownSettings
 
     private static (string Key, string Message)? CheckKey(string key, string value)
     {
-        if (CheckedByTheirReaders.Any(section => IsAtOrBelow(key, section)))
+        if (CheckedByTheirReaders.Any(section => IsAtOrBelow(key, section)) || Hooks.Any(hook => Same(key, hook)))
         {
             return null;
         }

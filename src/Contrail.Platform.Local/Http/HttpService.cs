@@ -53,7 +53,7 @@ public sealed class HttpService : IHttpService, IDisposable
         {
             var body = await ReadBoundedAsync(stream, cap, cancel).ConfigureAwait(false);
             return body is null
-                ? TooLarge(cap)
+                ? TooLarge(cap, response.StatusCode)
                 : HttpResult.Answer((int)response.StatusCode, Decode(body, response.Content.Headers.ContentType?.CharSet)) with { ContentType = response.Content.Headers.ContentType?.ToString() };
         });
 
@@ -77,7 +77,7 @@ public sealed class HttpService : IHttpService, IDisposable
             {
                 if (written + read > cap)
                 {
-                    return TooLarge(cap);
+                    return TooLarge(cap, response.StatusCode);
                 }
 
                 await destination.WriteAsync(chunk.AsMemory(0, read), cancel).ConfigureAwait(false);
@@ -150,7 +150,7 @@ public sealed class HttpService : IHttpService, IDisposable
 
                 if (response.Content.Headers.ContentLength > cap)
                 {
-                    return TooLarge(cap);
+                    return TooLarge(cap, response.StatusCode);
                 }
 
                 await using var stream = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
@@ -198,7 +198,9 @@ public sealed class HttpService : IHttpService, IDisposable
         return null;
     }
 
-    private static HttpResult TooLarge(long cap) => HttpResult.Failure(HttpOutcome.TooLarge, $"the answer is larger than {cap} bytes.");
+    /// <summary>A body past the cap; the status that came with it is kept, as the request itself did reach the server.</summary>
+    private static HttpResult TooLarge(long cap, HttpStatusCode status) =>
+        HttpResult.Failure(HttpOutcome.TooLarge, $"the answer is larger than {cap} bytes.") with { StatusCode = (int)status };
 
     /// <summary>The whole body, or null as soon as it grows past <paramref name="cap"/> bytes.</summary>
     private static async Task<MemoryStream?> ReadBoundedAsync(Stream stream, long cap, CancellationToken cancel)

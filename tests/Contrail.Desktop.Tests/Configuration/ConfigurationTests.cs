@@ -90,6 +90,8 @@ public sealed class ConfigurationTests : IDisposable
     [InlineData("Ads:Simulation:Banner:FillRate", "0.5")]
     [InlineData("device:advertisingid:value", "abc")]
     [InlineData("Consent:ContactEmail", "a@b.example")]
+    [InlineData("FAULT_AT_FRAME", "5")]
+    [InlineData("FRAME_REPORT", "/tmp/report")]
     public void Keys_the_program_or_its_server_reads_pass(string key, string value)
     {
         var file = WriteSettings("{}");

@@ -43,10 +43,9 @@ public class WorldCompositionTests
         Assert.Equal(["first"], firstAnalytics.Names);
         Assert.Equal(["second"], secondAnalytics.Names);
 
-        // The second world draws its own seed's sequence, not the rest of the first's.
-        var expected = new Random(2);
-        Assert.Equal(expected.Next(1000), GameRandom.Range(1000));
-        Assert.Equal(expected.Next(1000), GameRandom.Range(1000));
+        // The second world draws its own seed's sequence (seed 2: 771, 404), not the rest of the first's.
+        Assert.Equal(771, GameRandom.Range(1000));
+        Assert.Equal(404, GameRandom.Range(1000));
     }
 
     [Fact]

@@ -63,6 +63,8 @@ public class HttpServiceTests
         var fits = await http.GetAsync(new HttpRequest("https://config.example/big") { MaxBodyBytes = 2048 });
 
         Assert.Equal(HttpOutcome.TooLarge, result.Outcome);
+        Assert.Equal(200, result.StatusCode);
+        Assert.False(result.IsSuccess);
         Assert.Equal(HttpOutcome.Completed, fits.Outcome);
         Assert.Equal(2048, fits.Body.Length);
     }

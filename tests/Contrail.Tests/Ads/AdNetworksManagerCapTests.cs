@@ -128,12 +128,12 @@ public class AdNetworksManagerCapTests
     }
 
     [Theory]
-    [InlineData("2026-03-01T08:00:00Z", "2026-03-01T23:59:59Z", false)]
-    [InlineData("2026-03-01T23:59:59Z", "2026-03-02T00:00:00Z", true)]
-    [InlineData("2026-12-31T12:00:00Z", "2027-01-01T00:00:01Z", true)]
-    [InlineData("2026-03-01T08:00:00Z", "2027-03-01T09:00:00Z", true)]
-    [InlineData("2024-12-30T08:00:00Z", "2025-12-31T09:00:00Z", true)]
-    public void The_counters_reset_at_the_first_check_on_another_utc_date(string lastReset, string now, bool reset)
+    [InlineData("2026-03-01T08:00:00Z", "2026-03-01T23:59:59Z", false, "60 != 60")]
+    [InlineData("2026-03-01T23:59:59Z", "2026-03-02T00:00:00Z", true, "60 != 61")]
+    [InlineData("2026-12-31T12:00:00Z", "2027-01-01T00:00:01Z", true, "2026-365 != 2027-001")]
+    [InlineData("2026-03-01T08:00:00Z", "2027-03-01T09:00:00Z", true, "2026-060 != 2027-060")]
+    [InlineData("2024-12-30T08:00:00Z", "2025-12-31T09:00:00Z", true, "2024-365 != 2025-365")]
+    public void The_counters_reset_at_the_first_check_on_another_utc_date(string lastReset, string now, bool reset, string compared)
     {
         using var ads = new AdsWorld();
         ads.Clock.Set(DateTimeOffset.Parse(lastReset, System.Globalization.CultureInfo.InvariantCulture));
@@ -146,6 +146,7 @@ public class AdNetworksManagerCapTests
 
         Assert.Equal(reset ? 0 : 1, cap.GetAdShowCounter(Inter));
         Assert.Equal(reset, ads.Logged("###ADSCOUNTER Wipe"));
+        Assert.True(ads.Logged("###ADSCOUNTER " + compared));
         Assert.Equal(reset ? string.Empty : ",cnt_in3-", PlayerPrefs.GetString("__adnmc_keys"));
     }
 
