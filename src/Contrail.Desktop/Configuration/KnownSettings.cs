@@ -56,9 +56,13 @@ public static class KnownSettings
     /// <summary>
     /// The host's test and benchmark hooks: environment variables that share the settings' prefix
     /// and so arrive as settings, though the host reads them from the environment itself.
+    /// "TEST_PROGRAM" names the build the test suite runs, and reaches the program it starts.
     /// </summary>
     private static readonly string[] Hooks =
-        [.. new[] { FaultInjector.Variable, FrameReport.Variable, FirstFrameMarker.Variable }.Select(v => v[HostConfiguration.EnvironmentPrefix.Length..])];
+    [
+        .. new[] { FaultInjector.Variable, FrameReport.Variable, FirstFrameMarker.Variable }.Select(v => v[HostConfiguration.EnvironmentPrefix.Length..]),
+        "TEST_PROGRAM",
+    ];
 
     /// <summary>One line per key that is not known or whose value has the wrong shape; empty when all are fine.</summary>
     public static IReadOnlyList<string> Check(IConfiguration configuration)
