@@ -194,6 +194,12 @@ public sealed class HttpService : IHttpService, IDisposable
             return HttpResult.Failure(HttpOutcome.Refused, "Redirected: " + refusal);
         }
 
+        if (!from.IsLoopback && target.IsLoopback)
+        {
+            // A server elsewhere must not steer the request at services that listen on this machine only.
+            return HttpResult.Failure(HttpOutcome.Refused, $"Redirected: \"{from.Host}\" may not send the request to this machine: {target.GetLeftPart(UriPartial.Path)}");
+        }
+
         next = target;
         return null;
     }

@@ -140,6 +140,24 @@ public class HttpServiceTests
     }
 
     [Theory]
+    [InlineData("http://127.0.0.1:5000/admin")]
+    [InlineData("https://localhost/admin")]
+    [InlineData("http://[::1]:8080/admin")]
+    public async Task A_server_elsewhere_cannot_redirect_the_request_to_this_machine(string location)
+    {
+        var handler = new ScriptedHandler(request => request.RequestUri!.IsLoopback
+            ? new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("local") }
+            : Redirect(HttpStatusCode.Found, location));
+        using var http = new HttpService(handler);
+
+        var result = await http.GetAsync(new HttpRequest("https://config.example/remote.json"));
+
+        Assert.Equal(HttpOutcome.Refused, result.Outcome);
+        Assert.StartsWith("Redirected: \"config.example\" may not send the request to this machine: ", result.Error, StringComparison.Ordinal);
+        Assert.Equal(["https://config.example/remote.json"], handler.Sent);
+    }
+
+    [Theory]
     [InlineData(HttpStatusCode.MovedPermanently)]
     [InlineData(HttpStatusCode.Found)]
     [InlineData(HttpStatusCode.SeeOther)]
