@@ -39,6 +39,29 @@ public class AdNetworksManagerCapTests
         Assert.True(ads.Logged("###ADSCOUNTER Inter ab999xy showed 2 times! Cap: 999999"));
     }
 
+    [Theory]
+    [InlineData(4, true)]
+    [InlineData(5, false)]
+    public void A_banner_show_through_the_extension_is_refused_from_the_load_that_reaches_the_cap(int loads, bool shown)
+    {
+        using var ads = new AdsWorld();
+        ads.BringUp(AdsWorld.Settings(banner: Banner, interstitial: Inter, rewarded: Rewarded));
+        ads.Remote.Set("adShowCap_" + Banner, "5");
+        var cap = CreateCap(ads);
+        for (var i = 0; i < loads; i++)
+        {
+            MaxSdkEvents.RaiseBannerLoaded(Banner);
+        }
+
+        ads.Sdk.Calls.Clear();
+        cap.ShowBanner(string.Empty, string.Empty, false);
+        ads.Step(0.2f);
+
+        Assert.Equal(shown ? 1 : 0, ads.Sdk.Count("ShowBanner " + Banner));
+        Assert.Equal(!shown, ads.Logged("###ADSCOUNTER Can't show banner " + Banner + " cuz cap 5"));
+        Assert.Equal(0, ads.Sdk.Count("HideBanner " + Banner));
+    }
+
     [Fact]
     public void The_sixth_banner_load_of_the_day_hides_the_banners_and_a_capped_banner_show_through_the_extension_is_refused()
     {
