@@ -41,20 +41,49 @@ public static class HostConfiguration
         }
     }
 
-    /// <summary>Binds and validates the host's settings; a value of the wrong type or out of range throws <see cref="SettingsException"/>.</summary>
+    /// <summary>
+    /// Checks every key against the settings the program knows (<see cref="KnownSettings"/>), then
+    /// binds and validates the host's settings. A key the program does not know, a value of the
+    /// wrong shape or type, or one out of range throws <see cref="SettingsException"/>, one line
+    /// per problem.
+    /// </summary>
     public static HostSettings Bind(IConfiguration configuration)
     {
-        HostSettings settings;
+        var errors = new List<string>(KnownSettings.Check(configuration));
+        if (errors.Count > 0)
+        {
+            throw new SettingsException(string.Join(Environment.NewLine, errors));
+        }
+
+        var settings = new HostSettings
+        {
+            Window = BindSection<WindowSettings>(configuration, "Window") ?? new WindowSettings(),
+            Data = BindSection<DataSettings>(configuration, "Data") ?? new DataSettings(),
+            Audio = BindSection<AudioSettings>(configuration, "Audio") ?? new AudioSettings(),
+        };
+
+        errors.AddRange(settings.Validate());
+        return errors.Count > 0 ? throw new SettingsException(string.Join(Environment.NewLine, errors)) : settings;
+    }
+
+    /// <summary>One section bound to its record; a key the record has no place for is an error, as is a value of the wrong type.</summary>
+    private static T? BindSection<T>(IConfiguration configuration, string section)
+        where T : class
+    {
         try
         {
-            settings = configuration.Get<HostSettings>() ?? new HostSettings();
+            return configuration.GetSection(section).Get<T>(options => options.ErrorOnUnknownConfiguration = true);
         }
         catch (InvalidOperationException e)
         {
-            throw new SettingsException(e.Message, e);
+            throw new SettingsException($"The settings section \"{section}\" cannot be used: {OneLine(e)}", e);
         }
+    }
 
-        var errors = settings.Validate();
-        return errors.Count > 0 ? throw new SettingsException(string.Join(Environment.NewLine, errors)) : settings;
+    /// <summary>The binder's message and the cause it names, on one line.</summary>
+    private static string OneLine(Exception e)
+    {
+        var text = e.InnerException is null ? e.Message : $"{e.Message} {e.InnerException.Message}";
+        return string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     }
 }

@@ -9,7 +9,9 @@ namespace Contrail.Platform.Local.Analytics;
 /// <summary>
 /// The analytics service on the desktop: each event is appended to analytics.jsonl in the data
 /// folder as one JSON line with the time (UTC), the name and the parameters in the order given.
-/// Safe to call from any thread; a write that fails is logged and the event is dropped.
+/// Safe to call from any thread; a write that fails drops the event. The first failure is a
+/// warning; the events dropped after it are only counted, and the count is logged once a write
+/// works again, so a file out of reach costs one warning, not one per event.
 /// </summary>
 public sealed class JsonLinesAnalyticsService : IAnalyticsService
 {
@@ -21,6 +23,9 @@ public sealed class JsonLinesAnalyticsService : IAnalyticsService
 
     private readonly Lock _gate = new();
     private readonly TimeProvider _clock;
+
+    // Events dropped since the last warning; only under _gate.
+    private int _dropped;
 
     /// <param name="dataFolder">Where the event file goes.</param>
     /// <param name="clock">The wall clock the events are stamped with (the world's registered one).</param>
@@ -47,17 +52,43 @@ public sealed class JsonLinesAnalyticsService : IAnalyticsService
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(parameters);
         var line = Line(_clock.GetUtcNow().UtcDateTime, name, parameters);
-        try
+        int recovered;
+        lock (_gate)
         {
-            lock (_gate)
+            try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
                 File.AppendAllText(FilePath, line + "\n", new UTF8Encoding(false));
             }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (_dropped++ == 0)
+                {
+                    Log.Warning("Analytics event " + name + " not recorded: " + e.Message + " Further events are counted until the file can be written again.");
+                }
+
+                return;
+            }
+
+            recovered = _dropped;
+            _dropped = 0;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+        if (recovered > 0)
         {
-            Log.Warning("Analytics event " + name + " not recorded: " + e.Message);
+            Log.Info($"Analytics events are recorded again; {recovered} were not recorded.");
+        }
+    }
+
+    /// <summary>Events not recorded since the file last failed (0 while it can be written).</summary>
+    public int DroppedEvents
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _dropped;
+            }
         }
     }
 

@@ -90,7 +90,8 @@ public sealed record ServiceSettings(AdsSimulationSettings Ads, AdUnitIdentifier
     {
         try
         {
-            return configuration.GetSection(section).Get<T>();
+            // A key the record has no place for is a mistake the user must hear of, not a default in its place.
+            return configuration.GetSection(section).Get<T>(options => options.ErrorOnUnknownConfiguration = true);
         }
         catch (InvalidOperationException e)
         {

@@ -7,7 +7,9 @@ namespace Contrail.Platform.Local.Http;
 /// The program's one HTTP client behind <see cref="IHttpService"/>, owned by the host. Connections
 /// are pooled and renewed (so a changed DNS answer is seen), gzip and deflate are decompressed, the
 /// decompressed body is capped, the time-out covers the body read, and plain http goes only to
-/// this machine. The task never faults: every end is an <see cref="HttpResult"/>.
+/// this machine. Redirects are followed here, not by the handler, so every hop's address passes
+/// the same rule before anything is sent to it, and at most <see cref="MaxRedirects"/> of them.
+/// The task never faults: every end is an <see cref="HttpResult"/>.
 /// </summary>
 public sealed class HttpService : IHttpService, IDisposable
 {
@@ -17,21 +19,30 @@ public sealed class HttpService : IHttpService, IDisposable
     /// <summary>The time-out of a request that names none.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
 
+    /// <summary>How many redirects one request follows; the next one ends it as failed.</summary>
+    public const int MaxRedirects = 5;
+
     private readonly HttpClient _client;
+    private readonly TimeProvider _clock;
 
     public HttpService()
         : this(new SocketsHttpHandler
         {
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
+
+            // The handler would send the next hop before anyone could look at its address.
+            AllowAutoRedirect = false,
         })
     {
     }
 
     /// <summary>A service over <paramref name="handler"/> (disposed with the service); tests answer requests with their own.</summary>
-    public HttpService(HttpMessageHandler handler)
+    /// <param name="clock">What the time-outs are measured on; the system's clock unless given.</param>
+    public HttpService(HttpMessageHandler handler, TimeProvider? clock = null)
     {
         ArgumentNullException.ThrowIfNull(handler);
+        _clock = clock ?? TimeProvider.System;
 
         // Each request carries its own time-out, body read included; the client's must not cut it shorter.
         _client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
@@ -42,7 +53,7 @@ public sealed class HttpService : IHttpService, IDisposable
         {
             var body = await ReadBoundedAsync(stream, cap, cancel).ConfigureAwait(false);
             return body is null
-                ? TooLarge(cap)
+                ? TooLarge(cap, response.StatusCode)
                 : HttpResult.Answer((int)response.StatusCode, Decode(body, response.Content.Headers.ContentType?.CharSet)) with { ContentType = response.Content.Headers.ContentType?.ToString() };
         });
 
@@ -66,7 +77,7 @@ public sealed class HttpService : IHttpService, IDisposable
             {
                 if (written + read > cap)
                 {
-                    return TooLarge(cap);
+                    return TooLarge(cap, response.StatusCode);
                 }
 
                 await destination.WriteAsync(chunk.AsMemory(0, read), cancel).ConfigureAwait(false);
@@ -106,41 +117,55 @@ public sealed class HttpService : IHttpService, IDisposable
 
         var timeout = request.Timeout ?? DefaultTimeout;
         var cap = request.MaxBodyBytes ?? DefaultMaxBodyBytes;
-        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        deadline.CancelAfter(timeout);
+        using var timer = new CancellationTokenSource(timeout, _clock);
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, timer.Token);
         try
         {
-            using var message = new HttpRequestMessage(HttpMethod.Get, request.Url);
-            foreach (var (name, value) in request.Headers)
+            var address = new Uri(request.Url, UriKind.Absolute);
+            for (var hop = 0; ; hop++)
             {
-                message.Headers.TryAddWithoutValidation(name, value);
+                using var message = new HttpRequestMessage(HttpMethod.Get, address);
+                foreach (var (name, value) in request.Headers)
+                {
+                    message.Headers.TryAddWithoutValidation(name, value);
+                }
+
+                using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+                if (IsRedirect(response.StatusCode))
+                {
+                    // Only a GET is ever sent, so every kind of redirect is followed with a GET.
+                    if (NextHop(address, response, request.Setting, out var next) is { } stop)
+                    {
+                        return stop;
+                    }
+
+                    if (hop >= MaxRedirects)
+                    {
+                        return HttpResult.Failure(HttpOutcome.Failed, $"more than {MaxRedirects} redirects.");
+                    }
+
+                    address = next;
+                    continue;
+                }
+
+                if (response.Content.Headers.ContentLength > cap)
+                {
+                    return TooLarge(cap, response.StatusCode);
+                }
+
+                await using var stream = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
+                return await readBody(response, stream, cap, deadline.Token).ConfigureAwait(false);
             }
-
-            using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
-
-            // A redirect may not lead from this machine to plain http elsewhere.
-            if (response.RequestMessage?.RequestUri is { } final && HttpAddressRule.Check(final, request.Setting) is { } redirected)
-            {
-                return HttpResult.Failure(HttpOutcome.Refused, "Redirected: " + redirected);
-            }
-
-            if (response.Content.Headers.ContentLength > cap)
-            {
-                return TooLarge(cap);
-            }
-
-            await using var stream = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
-            return await readBody(response, stream, cap, deadline.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
         {
             return HttpResult.Failure(HttpOutcome.Cancelled, "cancelled.");
         }
-        catch (OperationCanceledException) when (deadline.IsCancellationRequested)
+        catch (OperationCanceledException) when (timer.IsCancellationRequested)
         {
             return HttpResult.Failure(HttpOutcome.TimedOut, $"no answer within {timeout.TotalSeconds} seconds.");
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or DecoderFallbackException or ArgumentException)
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or DecoderFallbackException or ArgumentException or FormatException or NotSupportedException)
         {
             return HttpResult.Failure(HttpOutcome.Failed, e.Message);
         }
@@ -148,7 +173,40 @@ public sealed class HttpService : IHttpService, IDisposable
 
     public void Dispose() => _client.Dispose();
 
-    private static HttpResult TooLarge(long cap) => HttpResult.Failure(HttpOutcome.TooLarge, $"the answer is larger than {cap} bytes.");
+    private static bool IsRedirect(HttpStatusCode status) => status is HttpStatusCode.MovedPermanently or HttpStatusCode.Found
+        or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
+
+    /// <summary>
+    /// Where a redirect leads (relative locations taken from <paramref name="from"/>), or the
+    /// result that ends the request: no usable location, or one the address rule refuses.
+    /// </summary>
+    private static HttpResult? NextHop(Uri from, HttpResponseMessage response, string? setting, out Uri next)
+    {
+        next = from;
+        var location = response.Headers.Location;
+        if (location is null || !Uri.TryCreate(from, location, out var target))
+        {
+            return HttpResult.Failure(HttpOutcome.Failed, $"a redirect ({(int)response.StatusCode}) without a usable location.");
+        }
+
+        if (HttpAddressRule.Check(target, setting) is { } refusal)
+        {
+            return HttpResult.Failure(HttpOutcome.Refused, "Redirected: " + refusal);
+        }
+
+        if (!from.IsLoopback && target.IsLoopback)
+        {
+            // A server elsewhere must not steer the request at services that listen on this machine only.
+            return HttpResult.Failure(HttpOutcome.Refused, $"Redirected: \"{from.Host}\" may not send the request to this machine: {target.GetLeftPart(UriPartial.Path)}");
+        }
+
+        next = target;
+        return null;
+    }
+
+    /// <summary>A body past the cap; the status that came with it is kept, as the request itself did reach the server.</summary>
+    private static HttpResult TooLarge(long cap, HttpStatusCode status) =>
+        HttpResult.Failure(HttpOutcome.TooLarge, $"the answer is larger than {cap} bytes.") with { StatusCode = (int)status };
 
     /// <summary>The whole body, or null as soon as it grows past <paramref name="cap"/> bytes.</summary>
     private static async Task<MemoryStream?> ReadBoundedAsync(Stream stream, long cap, CancellationToken cancel)

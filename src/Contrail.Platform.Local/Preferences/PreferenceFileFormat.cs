@@ -16,6 +16,11 @@ internal static class PreferenceFileFormat
 
     private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
 
+    // No depth limit for the file as a whole: the reader keeps its nesting on a stack of its own,
+    // not on the call stack, and a value nested too deep is no valid value, so it costs only its
+    // own entry. The default limit (64) would reject the whole file for one such entry.
+    private static readonly JsonDocumentOptions ReaderOptions = new() { MaxDepth = int.MaxValue };
+
     public static void Write(IBufferWriter<byte> output, Dictionary<string, PreferenceValue> values)
     {
         using var writer = new Utf8JsonWriter(output, WriterOptions);
@@ -73,7 +78,7 @@ internal static class PreferenceFileFormat
 
         try
         {
-            using var document = JsonDocument.Parse(bytes);
+            using var document = JsonDocument.Parse(bytes, ReaderOptions);
             return TryReadDocument(document.RootElement, values, badKeys, out problem);
         }
         catch (JsonException)

@@ -210,7 +210,10 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
         }
 
         var now = UtcNow;
-        Log(Text(last.DayOfYear) + " != " + Text(now.DayOfYear));
+        // The day of the year, with its year when the years differ: "2 != 2" would hide what was compared.
+        Log(last.Year == now.Year
+            ? Text(last.DayOfYear) + " != " + Text(now.DayOfYear)
+            : OrdinalDate(last) + " != " + OrdinalDate(now));
 
         // The date, not only the day of the year: a player back exactly a year later starts afresh too.
         if (last.Date != now.Date)
@@ -337,4 +340,6 @@ public sealed class AdNetworksManagerCap : AdnetworksManagerExpansionBase<AdNetw
     private static bool IsManagerInitialized() => AdNetworksManager.instance?.IsInitialized ?? false;
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static string OrdinalDate(DateTime date) => Text(date.Year) + "-" + date.DayOfYear.ToString("000", CultureInfo.InvariantCulture);
 }

@@ -421,6 +421,7 @@ public sealed class GDPRConsent : Component
         Log("Request " + url);
         HttpResult result;
         ConsentDocument? document = null;
+        var takingFailed = false;
         var http = HttpRequests.Current;
         if (string.IsNullOrEmpty(url) || http is null)
         {
@@ -438,12 +439,17 @@ public sealed class GDPRConsent : Component
             (result, document) = answer.IsCompletedSuccessfully
                 ? answer.Result
                 : new ConsentAnswer(HttpResult.Failure(HttpOutcome.Failed, answer.Exception?.GetBaseException().Message ?? "cancelled"), null);
+            takingFailed = !answer.IsCompletedSuccessfully;
         }
 
         isDownloading = false;
-        if (result.Outcome != HttpOutcome.Completed)
+        if (takingFailed)
         {
-            Log("Can't get data: " + result.Outcome + " " + result.Error);
+            LogFailure("Can't get data ex: " + result.Error);
+        }
+        else if (result.Outcome != HttpOutcome.Completed)
+        {
+            LogFailure("Can't get data: " + result.Outcome + " " + result.Error);
         }
         else if (result.StatusCode == 200)
         {
@@ -454,7 +460,7 @@ public sealed class GDPRConsent : Component
         }
         else
         {
-            Log("ERR: " + StatusName(result.StatusCode));
+            LogFailure("ERR: " + StatusName(result.StatusCode));
         }
 
         if (tryCounter >= maxTryCounter)
@@ -465,6 +471,15 @@ public sealed class GDPRConsent : Component
         Log("Retry " + (tryCounter + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " in 0.5 sec...");
         yield return _retryWait;
         StartCoroutine(RequestData());
+    }
+
+    /// <summary>A failed download attempt, as <see cref="Log"/> writes it but as a warning: the player sees why the built-in texts are shown.</summary>
+    private void LogFailure(string m, [CallerFilePath] string callerFilePath = "")
+    {
+        if (instance?.isLog ?? isLog)
+        {
+            EngineLog.Warning("#GDPR_Consent: " + m, callerFilePath);
+        }
     }
 
     private static string StatusName(int code) =>

@@ -1,6 +1,6 @@
 namespace Contrail.Platform;
 
-/// <summary>How an HTTP request ended. Only <see cref="Completed"/> carries a status and a body.</summary>
+/// <summary>How an HTTP request ended. Only <see cref="Completed"/> carries a body; <see cref="TooLarge"/> keeps the status that came with the body it refused.</summary>
 public enum HttpOutcome
 {
     /// <summary>An answer arrived, whatever its status.</summary>

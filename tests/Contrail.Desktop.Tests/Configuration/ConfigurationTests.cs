@@ -46,6 +46,71 @@ public sealed class ConfigurationTests : IDisposable
         Assert.Equal(expected, settings.Window.Width);
     }
 
+    [Theory]
+    [InlineData("Nonsense:Key", "1", "The setting \"Nonsense:Key\" is not one this program knows.")]
+    [InlineData(":", "1", "The setting \":\" is not one this program knows.")]
+    [InlineData("Ads:Nonsense", "1", "The setting \"Ads:Nonsense\" is not one this program knows.")]
+    [InlineData("Window:Nonexistent", "1", "The settings section \"Window\" cannot be used: ")]
+    [InlineData("Ads:Simulation", "fast", "The setting \"Ads:Simulation\" must be a section of settings, not a single value (got \"fast\").")]
+    [InlineData("Window:Width:Pixels", "300", "The setting \"Window:Width\" must be a single value, not a section (found \"Window:Width:Pixels\").")]
+    [InlineData("Cryptography:PassDefault:Value", "x", "The setting \"Cryptography:PassDefault\" must be a single value, not a section (found \"Cryptography:PassDefault:Value\").")]
+    [InlineData("Window:Width", "wide", "The settings section \"Window\" cannot be used: ")]
+    public void A_key_the_program_does_not_know_or_a_value_of_the_wrong_shape_is_refused_with_one_line_naming_it(string key, string value, string message)
+    {
+        var file = WriteSettings("{}");
+
+        var error = Assert.Throws<SettingsException>(() => HostConfiguration.Bind(HostConfiguration.Build(file, new Dictionary<string, string?> { [key] = value }, _prefix)));
+
+        Assert.StartsWith(message, error.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', error.Message);
+        if (message.EndsWith(": ", StringComparison.Ordinal))
+        {
+            Assert.Contains(key.Split(':')[^1], error.Message, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void Shapes_in_the_settings_file_are_checked_as_on_the_command_line()
+    {
+        var objectForWidth = WriteSettings("""{ "Window": { "Width": { "Value": 300 } } }""");
+        var textForSimulation = WriteSettings("""{ "Ads": { "Simulation": "fast" } }""", "other.json");
+
+        var width = Assert.Throws<SettingsException>(() => HostConfiguration.Bind(HostConfiguration.Build(objectForWidth, new Dictionary<string, string?>(), _prefix)));
+        var simulation = Assert.Throws<SettingsException>(() => HostConfiguration.Bind(HostConfiguration.Build(textForSimulation, new Dictionary<string, string?>(), _prefix)));
+
+        Assert.Equal("The setting \"Window:Width\" must be a single value, not a section (found \"Window:Width:Value\").", width.Message);
+        Assert.Equal("The setting \"Ads:Simulation\" must be a section of settings, not a single value (got \"fast\").", simulation.Message);
+    }
+
+    [Theory]
+    [InlineData("Backend:Urls", "http://127.0.0.1:0")]
+    [InlineData("Backend:SomethingOnlyTheServerReads", "1")]
+    [InlineData("Logging:LogLevel:Contrail.Ads", "Warning")]
+    [InlineData("Vpn:ExtraInterfaceNames:0", "tun7")]
+    [InlineData("Ads:Simulation:Banner:FillRate", "0.5")]
+    [InlineData("device:advertisingid:value", "abc")]
+    [InlineData("Consent:ContactEmail", "a@b.example")]
+    [InlineData("FAULT_AT_FRAME", "5")]
+    [InlineData("FRAME_REPORT", "/tmp/report")]
+    public void Keys_the_program_or_its_server_reads_pass(string key, string value)
+    {
+        var file = WriteSettings("{}");
+
+        var settings = HostConfiguration.Bind(HostConfiguration.Build(file, new Dictionary<string, string?> { [key] = value }, _prefix));
+
+        Assert.Equal(450, settings.Window.Width);
+    }
+
+    [Fact]
+    public void The_shipped_settings_file_passes_the_check()
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, HostConfiguration.SettingsFileName);
+
+        var settings = HostConfiguration.Bind(HostConfiguration.Build(shipped, new Dictionary<string, string?>(), _prefix));
+
+        Assert.Equal(800, settings.Window.Height);
+    }
+
     [Fact]
     public void A_double_underscore_in_a_variable_separates_sections()
     {
@@ -112,9 +177,9 @@ public sealed class ConfigurationTests : IDisposable
         Assert.All(passDefault, c => Assert.InRange(c, ' ', '~'));
     }
 
-    private string WriteSettings(string json)
+    private string WriteSettings(string json, string name = "appsettings.json")
     {
-        var path = _folder.File("appsettings.json");
+        var path = _folder.File(name);
         File.WriteAllText(path, json);
         return path;
     }

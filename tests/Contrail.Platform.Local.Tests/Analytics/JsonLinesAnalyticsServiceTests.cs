@@ -85,4 +85,31 @@ public class JsonLinesAnalyticsServiceTests
         analytics.LogEvent("ad_impression", [AnalyticsParameter.Of("value", 1.0)]);
         Assert.Contains(log.LinesAt(LogLevel.Warning), l => l.StartsWith("Analytics event ad_impression not recorded: ", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_file_out_of_reach_costs_one_warning_then_a_count_that_is_logged_once_it_can_be_written_again()
+    {
+        using var folder = new TempFolder();
+        using var log = new LogCapture();
+        var analytics = new JsonLinesAnalyticsService(folder.Path, new FixedClock(At));
+
+        // A folder in the file's place: every append fails until it is gone.
+        Directory.CreateDirectory(analytics.FilePath);
+        for (var i = 0; i < 276; i++)
+        {
+            analytics.LogEvent("event_" + i, []);
+        }
+
+        var warnings = log.LinesAt(LogLevel.Warning).ToList();
+        var droppedWhileBlocked = analytics.DroppedEvents;
+        Directory.Delete(analytics.FilePath);
+        analytics.LogEvent("after", []);
+
+        var warning = Assert.Single(warnings);
+        Assert.StartsWith("Analytics event event_0 not recorded: ", warning, StringComparison.Ordinal);
+        Assert.Equal(276, droppedWhileBlocked);
+        Assert.Equal(0, analytics.DroppedEvents);
+        Assert.Contains("Analytics events are recorded again; 276 were not recorded.", log.LinesAt(LogLevel.Info));
+        Assert.Equal("after", JsonDocument.Parse(Assert.Single(File.ReadAllLines(analytics.FilePath))).RootElement.GetProperty("name").GetString());
+    }
 }

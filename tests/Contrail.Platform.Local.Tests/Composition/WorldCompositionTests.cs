@@ -43,10 +43,9 @@ public class WorldCompositionTests
         Assert.Equal(["first"], firstAnalytics.Names);
         Assert.Equal(["second"], secondAnalytics.Names);
 
-        // The second world draws its own seed's sequence, not the rest of the first's.
-        var expected = new Random(2);
-        Assert.Equal(expected.Next(1000), GameRandom.Range(1000));
-        Assert.Equal(expected.Next(1000), GameRandom.Range(1000));
+        // The second world draws its own seed's sequence (seed 2: 771, 404), not the rest of the first's.
+        Assert.Equal(771, GameRandom.Range(1000));
+        Assert.Equal(404, GameRandom.Range(1000));
     }
 
     [Fact]
@@ -104,6 +103,9 @@ public class WorldCompositionTests
     [InlineData("App:PackageIdentifier", "", "App:PackageIdentifier")]
     [InlineData("Network:Reachability", "Sometimes", "Network")]
     [InlineData("Device:AdvertisingId:FailuresBeforeSuccess", "-1", "Device:AdvertisingId:FailuresBeforeSuccess")]
+    [InlineData("Ads:Simulation:Banner:FillRat", "0.5", "Ads:Simulation")]
+    [InlineData("Endpoints:Stat", "https://stats.example/", "Endpoints")]
+    [InlineData("Review:RequestErr", "NoError", "Review")]
     public void Settings_that_cannot_be_used_stop_the_composition_before_a_world_is_made_naming_the_key(string key, string value, string named)
     {
         var before = new World();

@@ -34,6 +34,7 @@ public sealed class DamagedFileTests : IDisposable
     [
         "int holding text", "int out of range", "int with a fraction", "float holding a decimal", "unknown type",
         "entry without a value", "entry that is not an object", "string holding a number", "invalid UTF-8 in a string",
+        "value 5,000 arrays deep", "entry 5,000 objects deep", "int of 100,000 digits",
     ];
 
     [Theory]
@@ -206,6 +207,9 @@ public sealed class DamagedFileTests : IDisposable
         "entry that is not an object" => Entry("5"),
         "string holding a number" => Entry("""{"t":"s","v":5}"""),
         "invalid UTF-8 in a string" => [.. Entry("""{"t":"s","v":"ab"}""").AsSpan()[..^6], 0xC3, 0x28, .. "\"}}}"u8],
+        "value 5,000 arrays deep" => Entry("""{"t":"i","v":""" + new string('[', 5000) + new string(']', 5000) + "}"),
+        "entry 5,000 objects deep" => Entry(string.Concat(Enumerable.Repeat("""{"t":""", 5000)) + "\"i\"" + new string('}', 5000)),
+        "int of 100,000 digits" => Entry("""{"t":"i","v":""" + new string('9', 100_000) + "}"),
         "two documents" => Encoding.UTF8.GetBytes(Valid + Valid),
         _ => throw new ArgumentOutOfRangeException(nameof(damage), damage, null),
     };

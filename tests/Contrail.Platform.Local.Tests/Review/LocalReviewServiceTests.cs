@@ -82,13 +82,16 @@ public class LocalReviewServiceTests
         Assert.Equal(launch == ReviewErrorCode.NoError, !launched.IsDone);
     }
 
-    [Fact]
-    public void An_unknown_error_name_stops_the_start_with_the_section_named()
+    [Theory]
+    [InlineData("Review:LaunchError", "Sometimes", "The settings section \"Review\" could not be read: ")]
+    [InlineData("Review:LaunchError", "42", "The setting \"Review:LaunchError\" must name one of NoError, ")]
+    [InlineData("Review:RequestError", "-1", "The setting \"Review:RequestError\" must name one of NoError, ")]
+    public void An_error_that_names_no_known_error_stops_the_start_naming_the_setting(string key, string value, string message)
     {
-        var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { ["Review:LaunchError"] = "Sometimes" }).Build();
+        var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { [key] = value }).Build();
 
         var e = Assert.Throws<ServiceSettingsException>(() => ServiceSettings.Read(configuration, new CompositionOverrides { DataFolder = "unused" }));
 
-        Assert.Contains("\"Review\"", e.Message, StringComparison.Ordinal);
+        Assert.StartsWith(message, e.Message, StringComparison.Ordinal);
     }
 }

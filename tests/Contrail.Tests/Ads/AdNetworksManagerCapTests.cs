@@ -39,6 +39,29 @@ public class AdNetworksManagerCapTests
         Assert.True(ads.Logged("###ADSCOUNTER Inter ab999xy showed 2 times! Cap: 999999"));
     }
 
+    [Theory]
+    [InlineData(4, true)]
+    [InlineData(5, false)]
+    public void A_banner_show_through_the_extension_is_refused_from_the_load_that_reaches_the_cap(int loads, bool shown)
+    {
+        using var ads = new AdsWorld();
+        ads.BringUp(AdsWorld.Settings(banner: Banner, interstitial: Inter, rewarded: Rewarded));
+        ads.Remote.Set("adShowCap_" + Banner, "5");
+        var cap = CreateCap(ads);
+        for (var i = 0; i < loads; i++)
+        {
+            MaxSdkEvents.RaiseBannerLoaded(Banner);
+        }
+
+        ads.Sdk.Calls.Clear();
+        cap.ShowBanner(string.Empty, string.Empty, false);
+        ads.Step(0.2f);
+
+        Assert.Equal(shown ? 1 : 0, ads.Sdk.Count("ShowBanner " + Banner));
+        Assert.Equal(!shown, ads.Logged("###ADSCOUNTER Can't show banner " + Banner + " cuz cap 5"));
+        Assert.Equal(0, ads.Sdk.Count("HideBanner " + Banner));
+    }
+
     [Fact]
     public void The_sixth_banner_load_of_the_day_hides_the_banners_and_a_capped_banner_show_through_the_extension_is_refused()
     {
@@ -128,12 +151,12 @@ public class AdNetworksManagerCapTests
     }
 
     [Theory]
-    [InlineData("2026-03-01T08:00:00Z", "2026-03-01T23:59:59Z", false)]
-    [InlineData("2026-03-01T23:59:59Z", "2026-03-02T00:00:00Z", true)]
-    [InlineData("2026-12-31T12:00:00Z", "2027-01-01T00:00:01Z", true)]
-    [InlineData("2026-03-01T08:00:00Z", "2027-03-01T09:00:00Z", true)]
-    [InlineData("2024-12-30T08:00:00Z", "2025-12-31T09:00:00Z", true)]
-    public void The_counters_reset_at_the_first_check_on_another_utc_date(string lastReset, string now, bool reset)
+    [InlineData("2026-03-01T08:00:00Z", "2026-03-01T23:59:59Z", false, "60 != 60")]
+    [InlineData("2026-03-01T23:59:59Z", "2026-03-02T00:00:00Z", true, "60 != 61")]
+    [InlineData("2026-12-31T12:00:00Z", "2027-01-01T00:00:01Z", true, "2026-365 != 2027-001")]
+    [InlineData("2026-03-01T08:00:00Z", "2027-03-01T09:00:00Z", true, "2026-060 != 2027-060")]
+    [InlineData("2024-12-30T08:00:00Z", "2025-12-31T09:00:00Z", true, "2024-365 != 2025-365")]
+    public void The_counters_reset_at_the_first_check_on_another_utc_date(string lastReset, string now, bool reset, string compared)
     {
         using var ads = new AdsWorld();
         ads.Clock.Set(DateTimeOffset.Parse(lastReset, System.Globalization.CultureInfo.InvariantCulture));
@@ -146,6 +169,7 @@ public class AdNetworksManagerCapTests
 
         Assert.Equal(reset ? 0 : 1, cap.GetAdShowCounter(Inter));
         Assert.Equal(reset, ads.Logged("###ADSCOUNTER Wipe"));
+        Assert.True(ads.Logged("###ADSCOUNTER " + compared));
         Assert.Equal(reset ? string.Empty : ",cnt_in3-", PlayerPrefs.GetString("__adnmc_keys"));
     }
 

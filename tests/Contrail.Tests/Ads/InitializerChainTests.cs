@@ -158,7 +158,7 @@ public class InitializerChainTests
         Assert.Same(manager.GetBanner(string.Empty), AdNetworksManager.Current!.GetBanner(string.Empty));
         AdNetworksManager.Current.ShowBanner(string.Empty, "menu", false);
         Assert.Contains("###AdExp forwarded ShowBanner", ads.Logs.Lines);
-        Assert.True(ads.LoggedAds("Show Banner (s)  menu " + Contrail.Ads.AdsLogFormat.Number(ads.World.Time.Time)));
+        Assert.True(ads.LoggedAds("Show Banner (s)  menu 0.19999999"));
     }
 
     [Fact]

@@ -2,14 +2,41 @@ using System.Text.Json;
 using Contrail.Ads.Sdk;
 using Contrail.Consent;
 using Contrail.Platform;
-using Contrail.Shared;
 using Contrail.Tests.Consent.Support;
 
 namespace Contrail.Tests.Consent;
 
 public class ConsentFlowTests
 {
-    private static string DefaultDocument() => JsonSerializer.Serialize(GDPRConsent.GetDefaultJsonData());
+    // A document as the maker's server sends it: its own texts, and 25 link lines as the panel lays them out.
+    private static readonly string[] LinkLines =
+    [
+        "Here are links to our partners' privacy policies:",
+        "https://marrowlight.games/privacy", "",
+        "https://cloudberry-analytics.example/privacy", "",
+        "https://northwind-crash.example/legal/privacy", "",
+        "https://brightfield-ads.example/privacy-policy", "",
+        "https://kestrel-mediation.example/privacy", "",
+        "https://lumen-exchange.example/privacy", "",
+        "https://pinewood.media.example/privacy", "",
+        "https://quartz-rewards.example/policies/privacy", "",
+        "https://saffron-network.example/privacy", "",
+        "https://tidewater-ads.example/privacy", "",
+        "https://vantage-video.example/privacy", "",
+        "How your data makes this game better!",
+        "Thanks for coming in here!",
+    ];
+
+    private static string DefaultDocument() => JsonSerializer.Serialize(new
+    {
+        data = new[]
+        {
+            new { name = "main_text", text = "Welcome to the downloaded document." },
+            new { name = "analytics_text", text = "Downloaded analytics partners" },
+            new { name = "ads_text", text = "Downloaded ad partners" },
+            new { name = "links_to_partners", text = string.Join("\r\n", LinkLines) },
+        },
+    });
 
     private static GateWorld Answering(string document, Action<GateWorld>? before = null)
     {
@@ -68,7 +95,7 @@ public class ConsentFlowTests
             Assert.True(gate.Panel.isShowing);
             Assert.Equal(25, gate.Panel.lines.Count);
             Assert.Equal("Here are links to our partners' privacy policies:\r", gate.Panel.lines[0].t!.Content);
-            Assert.Equal(BuiltInConsentTexts.AnalyticsText, gate.Panel._textAnalytics!.Content);
+            Assert.Equal("Downloaded analytics partners", gate.Panel._textAnalytics!.Content);
 
             gate.Panel._toggleAnalytics!.IsOn = false;
             gate.Panel._toggleAds!.IsOn = true;
@@ -143,7 +170,15 @@ public class ConsentFlowTests
 
         Assert.True(gate.Panel.isShowing);
         Assert.Equal(isError ? 1 : 0, gate.Logs.LinesAt(Contrail.Engine.Logging.LogLevel.Error).Count(l => l.StartsWith("#GDPR_Consent ERROR: ", StringComparison.Ordinal)));
-        Assert.Equal(isError ? BuiltInConsentTexts.MainText(string.Empty) : "Short main text.", gate.Panel._textMain!.Content);
+        if (isError)
+        {
+            Assert.StartsWith("Hi, and welcome aboard! We are Marrowlight, a small team that makes games like this one.", gate.Panel._textMain!.Content, StringComparison.Ordinal);
+            Assert.EndsWith("and we will withdraw your consent. Thanks for flying with us!", gate.Panel._textMain.Content, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Equal("Short main text.", gate.Panel._textMain!.Content);
+        }
 
         // The links are always there: the built-in ones stand in for a document without them.
         Assert.Equal(25, gate.Panel.lines.Count);
@@ -203,6 +238,7 @@ public class ConsentFlowTests
 
         Assert.Equal(3, gate.Http.Count(GateWorld.ConsentUrl));
         Assert.Equal(3, gate.Count("#GDPR_Consent: " + line));
+        Assert.Equal(3, gate.Logs.LinesAt(Contrail.Engine.Logging.LogLevel.Warning).Count(l => l == "#GDPR_Consent: " + line));
         Assert.False(gate.Panel.isShowing);
         Assert.False(gate.Consent.IsConsentAdsSet);
         Assert.False(PlayerPrefs.HasKey(GDPRConsent.KEY_CONSENT_SAVED));
@@ -222,7 +258,9 @@ public class ConsentFlowTests
 
         Assert.Equal(3, gate.Http.Count(GateWorld.ConsentUrl));
         Assert.Equal(3, gate.Count("#GDPR_Consent: Can't get data: " + outcome + " " + error));
-        Assert.All(gate.Http.Requests, r => Assert.Equal(GDPRConsent.MAX_DOCUMENT_BYTES, r.MaxBodyBytes));
+        Assert.All(gate.Http.Requests, r => Assert.Equal(256 * 1024, r.MaxBodyBytes));
+        Assert.All(gate.Http.Requests, r => Assert.Equal(TimeSpan.FromSeconds(15), r.Timeout));
+        Assert.Equal(3, gate.Logs.LinesAt(Contrail.Engine.Logging.LogLevel.Warning).Count(l => l == "#GDPR_Consent: Can't get data: " + outcome + " " + error));
         Assert.False(gate.Panel.isShowing);
     }
 
@@ -266,7 +304,7 @@ public class ConsentFlowTests
         using var gate = Answering(DefaultDocument());
         gate.InitializeNetwork(ConsentDialogState.Applies);
         gate.Step(0.2f);
-        gate.Panel._toggleAnalytics!.IsOn = true;
+        gate.Panel._toggleAnalytics!.IsOn = false;
         gate.Panel._toggleAds!.IsOn = true;
         gate.Panel.Accept();
         gate.Step(3f);
@@ -274,9 +312,12 @@ public class ConsentFlowTests
         var told = new List<string>();
         gate.Consent.OnAdsConsent += v => told.Add("ads " + v);
 
+        // Left the other way round: only the stored answers can set them back.
+        gate.Panel._toggleAnalytics.IsOn = true;
+        gate.Panel._toggleAds.IsOn = false;
         gate.Consent.ShowPrivacyOptions();
         Assert.True(gate.Panel.isShowing);
-        Assert.True(gate.Panel._toggleAds.IsOn && gate.Panel._toggleAnalytics.IsOn);
+        Assert.Equal((true, false), (gate.Panel._toggleAds.IsOn, gate.Panel._toggleAnalytics.IsOn));
         Assert.Equal(25, gate.Panel.lines.Count);
         gate.Panel._toggleAds.IsOn = false;
         gate.Panel.Accept();

@@ -52,6 +52,18 @@ public class VpnGateTests
         Assert.True(gate.Manager.IsInitialized);
     }
 
+    [Theory]
+    [InlineData("a b&c=d#e", "a%20b%26c%3Dd%23e")]
+    [InlineData("café+/?%", "caf%C3%A9%2B%2F%3F%25")]
+    public void Reserved_characters_in_the_advertising_id_reach_the_check_encoded(string id, string encoded)
+    {
+        using var gate = Gate(tunnel: true, Answer("""{"isValidUser":true}"""), g => g.Plugin.Id = id);
+        gate.Step(2.1f);
+
+        var request = Assert.Single(gate.Http.Requests);
+        Assert.Equal(GateWorld.VpnUrl + "?package=com.example.contrail&gaid=" + encoded, request.Url);
+    }
+
     [Fact]
     public void A_tunnel_the_server_does_not_vouch_for_shows_the_warning_and_try_again_asks_anew_after_half_a_second()
     {
@@ -62,7 +74,7 @@ public class VpnGateTests
         Assert.Equal(GateWorld.VpnUrl + "?package=com.example%26x%3D1%20y&gaid=ad-id-1", request.Url);
         Assert.Contains(new KeyValuePair<string, string>("vd", "true"), request.Headers);
         var warning = Assert.Single(gate.Dialogs.Shown);
-        Assert.Equal((VpnCheckerController._MSG_HEADER, VpnCheckerController._MSG_TEXT, VpnCheckerController._MSG_BTN), (warning.Title, warning.Message, warning.ButtonTexts.Single()));
+        Assert.Equal(("Warning", "In order to play this game you must disable your VPN connection", "Try Again"), (warning.Title, warning.Message, warning.ButtonTexts.Single()));
         Assert.False(gate.Vpn.isTestPassed);
         Assert.False(gate.Manager.IsInitialized);
 
@@ -120,7 +132,7 @@ public class VpnGateTests
 
         Assert.False(gate.Vpn.isTestPassed);
         Assert.False(gate.Vpn.isRetrievingData);
-        Assert.Equal(VpnCheckerController._MSG_TEXT, Assert.Single(gate.Dialogs.Shown).Message);
+        Assert.Equal("In order to play this game you must disable your VPN connection", Assert.Single(gate.Dialogs.Shown).Message);
     }
 
     [Theory]
@@ -133,8 +145,8 @@ public class VpnGateTests
         gate.Step(2.1f);
 
         Assert.True(gate.Vpn.isDataRetrieved);
-        Assert.Equal(VpnCheckerController._MSG_TEXT, Assert.Single(gate.Dialogs.Shown).Message);
-        Assert.All(gate.Http.Requests, r => Assert.Equal(VpnCheckerController.MAX_ANSWER_BYTES, r.MaxBodyBytes));
+        Assert.Equal("In order to play this game you must disable your VPN connection", Assert.Single(gate.Dialogs.Shown).Message);
+        Assert.All(gate.Http.Requests, r => Assert.Equal(64 * 1024, r.MaxBodyBytes));
     }
 
     [Fact]
@@ -150,11 +162,13 @@ public class VpnGateTests
         gate.Step(0.6f);
 
         var dialog = Assert.Single(gate.Dialogs.Shown);
-        Assert.Equal(VpnCheckerController.message_timeout, dialog.Message);
+        Assert.Equal("Please check your internet connection and try again", dialog.Message);
         Assert.False(gate.Vpn.isDataRetrieved);
         dialog.Press(0);
-        gate.Step(1f);
-        Assert.True(gate.Http.Requests.Count >= 2);
+        gate.Step(0.4f);
+        Assert.Single(gate.Http.Requests);
+        gate.Step(0.2f);
+        Assert.Equal(2, gate.Http.Requests.Count);
     }
 
     [Fact]

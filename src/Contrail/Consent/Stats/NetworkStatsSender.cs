@@ -325,8 +325,25 @@ public sealed class NetworkStatsSender : GdprDependAnalyticsService<NetworkStats
 
     private void _Send(string url)
     {
-        EngineLog.Info("RequestString = " + url);
+        // The advertising identifier is personal data: the log keeps only its first characters.
+        EngineLog.Info("RequestString = " + MaskedIdentifier(url));
         StartCoroutine(_Request(url));
+    }
+
+    /// <summary>The report's address with its "gaid" value cut to its first 4 characters and "****".</summary>
+    internal static string MaskedIdentifier(string url)
+    {
+        const string key = "&gaid=";
+        var start = url.IndexOf(key, StringComparison.Ordinal);
+        if (start < 0)
+        {
+            return url;
+        }
+
+        start += key.Length;
+        var end = url.IndexOf('&', start);
+        end = end < 0 ? url.Length : end;
+        return end == start ? url : url[..start] + url[start..Math.Min(end, start + 4)] + "****" + url[end..];
     }
 
     private IEnumerator _Request(string url)
@@ -372,6 +389,14 @@ public sealed class NetworkStatsSender : GdprDependAnalyticsService<NetworkStats
         var result = pending.IsCompletedSuccessfully
             ? pending.Result
             : HttpResult.Failure(HttpOutcome.Failed, pending.Exception?.GetBaseException().Message ?? "cancelled");
+        if (result.Outcome == HttpOutcome.TooLarge && result.StatusCode is >= 200 and <= 299)
+        {
+            // The server took the report; only its answer was longer than this sender reads.
+            requestsAnswered++;
+            Log("= Request responce: (" + result.Error + ")");
+            yield break;
+        }
+
         if (!result.IsSuccess)
         {
             EngineLog.Info("= Request Error: " + ErrorText(result));

@@ -33,8 +33,49 @@ public sealed class NetworkStatsSenderTests : IDisposable
 
         var request = Assert.Single(_world.Http.Requests);
         Assert.Equal(Prefix + "gaid-1" + tail, request.Url);
-        Assert.Contains("RequestString = " + Prefix + "gaid-1" + tail, _log.Lines);
-        Assert.NotNull(request.Timeout);
+        Assert.Contains("RequestString = " + Prefix + "gaid****" + tail, _log.Lines);
+        Assert.Equal(TimeSpan.FromSeconds(10), request.Timeout);
+        Assert.Equal(16 * 1024, request.MaxBodyBytes);
+    }
+
+    [Fact]
+    public void Reserved_characters_in_the_identifier_reach_the_query_encoded_and_the_log_keeps_only_its_first_four()
+    {
+        var sender = KnownSender("8f3a b&c=d#é+/?");
+
+        sender.SubmitScore(5);
+        _world.Run(0.1f);
+
+        var request = Assert.Single(_world.Http.Requests);
+        Assert.Equal(Prefix + "8f3a%20b%26c%3Dd%23%C3%A9%2B%2F%3F&score=5&is_new_record=True", request.Url);
+        Assert.Contains("RequestString = " + Prefix + "8f3a****&score=5&is_new_record=True", _log.Lines);
+        Assert.DoesNotContain(_log.Lines, l => l.Contains("8f3a%20", StringComparison.Ordinal) || l.Contains("8f3a b", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("https://s.example/progress?game_id=g&gaid=0123456789abcdef&score=1", "https://s.example/progress?game_id=g&gaid=0123****&score=1")]
+    [InlineData("https://s.example/progress?game_id=g&gaid=0123456789abcdef", "https://s.example/progress?game_id=g&gaid=0123****")]
+    [InlineData("https://s.example/progress?game_id=g&gaid=ab&score=1", "https://s.example/progress?game_id=g&gaid=ab****&score=1")]
+    [InlineData("https://s.example/progress?game_id=g&gaid=&score=1", "https://s.example/progress?game_id=g&gaid=&score=1")]
+    [InlineData("https://s.example/progress?game_id=g", "https://s.example/progress?game_id=g")]
+    public void The_logged_address_masks_the_identifier_and_nothing_else(string url, string logged)
+    {
+        Assert.Equal(logged, NetworkStatsSender.MaskedIdentifier(url));
+    }
+
+    [Fact]
+    public void An_answer_longer_than_the_sender_reads_counts_as_answered_not_as_an_error()
+    {
+        var sender = KnownSender("g");
+        sender.SubmitScore(1);
+        _world.Run(0.1f);
+
+        _world.Http.Answer(HttpResult.Failure(HttpOutcome.TooLarge, "the answer is larger than 16384 bytes.") with { StatusCode = 200 });
+        _world.Run(0.1f);
+
+        Assert.DoesNotContain(_log.Lines, l => l.StartsWith("= Request Error", StringComparison.Ordinal));
+        Assert.Contains("Analytics [appspot-stats-sender]: = Request responce: (the answer is larger than 16384 bytes.)", _log.Lines);
+        Assert.Equal(1, sender.requestsAnswered);
     }
 
     [Theory]
@@ -149,6 +190,7 @@ public sealed class NetworkStatsSenderTests : IDisposable
         { "500", "= Request Error: HTTP/1.1 500 Internal Server Error" },
         { "timeout", "= Request Error: no answer within 10 s" },
         { "down", "= Request Error: connection refused" },
+        { "too large from a failing server", "= Request Error: the answer is larger than 16384 bytes." },
     };
 
     [Theory]
@@ -168,6 +210,7 @@ public sealed class NetworkStatsSenderTests : IDisposable
             "404" => HttpResult.Answer(404, "not here"),
             "500" => HttpResult.Answer(500, "boom"),
             "timeout" => HttpResult.Failure(HttpOutcome.TimedOut, "no answer within 10 s"),
+            "too large from a failing server" => HttpResult.Failure(HttpOutcome.TooLarge, "the answer is larger than 16384 bytes.") with { StatusCode = 500 },
             _ => HttpResult.Failure(HttpOutcome.Failed, "connection refused"),
         };
         _world.Http.Answer(result);

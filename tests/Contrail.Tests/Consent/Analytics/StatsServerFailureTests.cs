@@ -61,7 +61,12 @@ public sealed class StatsServerFailureTests
 
         stall.Cancel();
         Assert.Equal(0, sender.requestsInFlight);
-        Assert.True(world.World.Time.FrameCount > frameAtSend + 1, "Frames went on while the reports were out.");
+        if (server == "stalling")
+        {
+            // Only a report that is out for a while can show the frames going on meanwhile; a refused
+            // connection may end inside the very frame that sent it.
+            Assert.True(world.World.Time.FrameCount > frameAtSend + 1, "Frames went on while the reports were out.");
+        }
         var errors = log.Lines.Where(l => l.StartsWith("= Request Error: ", StringComparison.Ordinal)).ToList();
         Assert.Equal(2, errors.Count);
         Assert.All(errors, e => Assert.StartsWith(line, e, StringComparison.Ordinal));

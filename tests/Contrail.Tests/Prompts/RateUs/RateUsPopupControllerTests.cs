@@ -114,8 +114,27 @@ public class RateUsPopupControllerTests
         if (storedBucket is null)
         {
             Assert.Equal(!debug, store.HasKey("RATE_US_PERCENT"));
-            Assert.InRange(game.Controller.userRateUsPercent, debug ? 0 : 1, debug ? 0 : 99);
+            Assert.Equal(debug ? 0 : store.GetInt("RATE_US_PERCENT"), game.Controller.userRateUsPercent);
         }
+    }
+
+    [Fact]
+    public void A_drawn_bucket_runs_from_1_to_99_both_ends_included_and_is_stored()
+    {
+        var store = new InMemoryPreferenceStore();
+        using var game = new RateUsWorld(store, c => c._isDebug = false);
+        var drawn = new HashSet<int>();
+
+        for (var seed = 0; seed < 3000; seed++)
+        {
+            Contrail.Game.Spawning.GameRandom.Seed(seed);
+            store.DeleteKey("RATE_US_PERCENT");
+            var bucket = game.Controller.userRateUsPercent;
+            Assert.Equal(bucket, store.GetInt("RATE_US_PERCENT"));
+            drawn.Add(bucket);
+        }
+
+        Assert.Equal(Enumerable.Range(1, 99), drawn.Order());
     }
 
     [Fact]
@@ -126,6 +145,8 @@ public class RateUsPopupControllerTests
         using var game = new RateUsWorld(remote: remote);
         Assert.Equal(game.Start.UtcDateTime.AddSeconds(90), game.Controller.nextTimeShow);
 
+        // The values arrive 4 s into the run: the delay still counts from the start, not from then.
+        game.SetWallClock(4);
         ArriveRemoteValues(game);
 
         Assert.Equal(game.Start.UtcDateTime.AddSeconds(10), game.Controller.nextTimeShow);

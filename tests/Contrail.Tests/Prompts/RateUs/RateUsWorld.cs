@@ -45,6 +45,9 @@ internal sealed class RateUsWorld : IDisposable
 
     public DateTimeOffset Start { get; }
 
+    /// <summary>Sets the wall clock to <paramref name="secondsAfterStart"/> after the launch.</summary>
+    public void SetWallClock(double secondsAfterStart) => _world.Clock.SetUtcNow(Start.AddSeconds(secondsAfterStart));
+
     /// <summary>A game over <paramref name="secondsAfterStart"/> of wall time after the launch, then a few frames for the flow.</summary>
     public void GameOverAt(double secondsAfterStart)
     {

@@ -67,14 +67,18 @@ public sealed class VesFacebookLoginButtonTests : IDisposable
     public void A_successful_login_is_counted_reported_and_hides_the_button_for_good_whatever_the_switch_says()
     {
         var login = ShownButton();
+        var queuedBefore = GAIDGetter.queueLength;
 
         Press(login);
+        var queuedWhileWaiting = GAIDGetter.queueLength;
         _sdk.Answer(SocialLoginResult.LoggedIn("token-123"));
 
         Assert.Equal(1, _store.GetInt("facebook_logins_count"));
         Assert.False(login.State);
-        // The report waits for the advertising identifier, which needs consent answers this world never gives.
-        Assert.Equal(1, GAIDGetter.queueLength);
+        // The report waits for the advertising identifier, which needs consent answers this world never gives:
+        // the login, and only the login, queued one.
+        Assert.Equal(queuedBefore, queuedWhileWaiting);
+        Assert.Equal(queuedBefore + 1, GAIDGetter.queueLength);
         Assert.DoesNotContain(_logs.Lines, l => l.Contains("token-123", StringComparison.Ordinal));
 
         login.GameObject.SetActive(false);
