@@ -26,16 +26,17 @@ internal static class MainMenuLayout
         menu.highscoreText = Label(root, "Best", BEST_PREFIX, 72f, Palette.Pencil, Top, new Vector2(0f, -700f), new Vector2(900f, 100f));
         menu.gamesPlayedText = Label(root, "GamesPlayed", GAMES_PREFIX, 48f, Palette.SoftPencil, Top, new Vector2(0f, -785f), new Vector2(900f, 70f));
 
-        var play = Button(root, "PlayButton", "PLAY", Bottom, new Vector2(0f, 600f), new Vector2(600f, 210f), menu.OnPlayButtonClick, Palette.Highlighter, 110f);
+        var play = Button(root, "PlayButton", "PLAY", Bottom, new Vector2(0f, 660f), new Vector2(600f, 210f), menu.OnPlayButtonClick, Palette.Highlighter, 110f);
         PopIn(play, 0.15f, pulsate: true);
-        Label(root, "Hint", "Steer by dragging anywhere", 44f, Palette.SoftPencil, Bottom, new Vector2(0f, 440f), new Vector2(900f, 70f));
+        Label(root, "Hint", "Steer by dragging anywhere", 44f, Palette.SoftPencil, Bottom, new Vector2(0f, 500f), new Vector2(900f, 70f));
 
-        var shop = Button(root, "ShopButton", "PLANES", Bottom, new Vector2(-180f, 230f), new Vector2(320f, 150f), menu.OnShopButtonClick, fontSize: 64f);
+        var shop = Button(root, "ShopButton", "PLANES", Bottom, new Vector2(-180f, 370f), new Vector2(320f, 150f), menu.OnShopButtonClick, fontSize: 64f);
         PopIn(shop, 0.3f);
-        var rate = Button(root, "RateButton", "RATE", Bottom, new Vector2(180f, 230f), new Vector2(320f, 150f), menu.OnRateButtonClick, fontSize: 64f);
+        var rate = Button(root, "RateButton", "RATE", Bottom, new Vector2(180f, 370f), new Vector2(320f, 150f), menu.OnRateButtonClick, fontSize: 64f);
         PopIn(rate, 0.4f);
         BuildSocialLogin(root);
-        Button(root, "PrivacyButton", "PRIVACY", Bottom, new Vector2(0f, 112f), new Vector2(300f, 80f), () => Contrail.Consent.GDPRConsent.instance?.ShowPrivacyOptions(), fontSize: 44f);
+        // Above the strip a bottom banner takes, so withdrawing consent is always within reach.
+        Button(root, "PrivacyButton", "PRIVACY", Bottom, new Vector2(0f, BannerClearance + 60f), new Vector2(300f, 80f), () => Contrail.Consent.GDPRConsent.instance?.ShowPrivacyOptions(), fontSize: 44f);
         return menu;
     }
 
