@@ -1,5 +1,6 @@
 using System.Globalization;
 using Contrail.Ads.Sdk;
+using Contrail.Platform.Local.Dialogs;
 
 namespace Contrail.Platform.Local.Ads;
 
@@ -68,6 +69,7 @@ public sealed partial class SimulatedMaxSdk
 
         show.Unit.Clicks++;
         Write(FormatName(show.Unit.Format) + " clicked " + show.Unit.Identifier);
+        WindowNotice.Show(AdClickText);
         if (show.IsRewarded)
         {
             MaxSdkEvents.RaiseRewardedClicked(show.Unit.Identifier);

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Contrail.Ads.Sdk;
 using Contrail.Consent;
+using Contrail.Engine.Core;
 using Contrail.Platform;
 using Contrail.Shared;
 using Contrail.Tests.Consent.Support;
@@ -305,4 +306,27 @@ public class ConsentFlowTests
         Assert.Equal(0, panel.scrollPosition);
         Assert.True(panel.lines[0].GameObject.ActiveSelf);
     }
+    [Fact]
+    public void A_click_where_a_link_line_shows_opens_its_address_and_only_address_lines_read_as_links()
+    {
+        using var gate = Answering(DefaultDocument());
+        gate.InitializeNetwork(ConsentDialogState.Applies);
+        gate.Step(0.2f);
+        var panel = gate.Panel;
+        var heading = panel.lines[0];
+        var link = panel.lines[1];
+
+        Assert.True(gate.World.Ui.ClickAt(Center(link)), "the link line did not take the click");
+        Assert.Equal(["https://marrowlight.games/privacy"], gate.Browser.Opened);
+
+        gate.World.Ui.ClickAt(Center(heading));
+        Assert.Single(gate.Browser.Opened);
+
+        Assert.False(heading.underline!.GameObject.ActiveSelf);
+        Assert.True(link.underline!.GameObject.ActiveSelf);
+        Assert.InRange(link.underline.SizeDelta.X, 300f, 820f);
+    }
+
+    private static System.Numerics.Vector2 Center(Component line) =>
+        line.RequireComponent<Contrail.Engine.UI.RectTransform>().ScreenPlacement().Center;
 }

@@ -20,6 +20,7 @@ internal static class ConsentLayout
 
     private const float LINE_HEIGHT = 46f;
     private const int VISIBLE_LINES = 7;
+    private const float LINK_FONT_SIZE = 30f;
 
     public static GDPRPanel Build(GameObject consentObject)
     {
@@ -69,13 +70,26 @@ internal static class ConsentLayout
         var go = UiElements.Element("LinkLine", list, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, LINE_HEIGHT));
         go.SetActive(false);
         var text = go.AddComponent<Text>();
-        text.FontSize = 30f;
+        text.FontSize = LINK_FONT_SIZE;
         text.Color = Palette.Ink;
         text.Alignment = TextAlign.MiddleLeft;
+
+        // The whole line takes the pointer: a label alone lets the click through to the panel.
+        text.RaycastTarget = true;
         var button = go.AddComponent<Button>();
         button.TargetGraphic = text;
+
+        // Lines that are addresses are underlined, as links are; the line sizes the stroke to its text.
+        var underline = UiElements.Element("Underline", go, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(0f, 4f), new Vector2(0f, 3f));
+        var stroke = underline.AddComponent<Image>();
+        stroke.Sprite = UiArt.Plain();
+        stroke.Color = Palette.Ink;
+        stroke.RaycastTarget = false;
+
         var line = go.AddComponent<GdprLinkButton>();
         line.isLink = true;
+        line.underline = underline.RequireComponent<RectTransform>();
+        line.characterWidth = LINK_FONT_SIZE * 0.55f;
         return line;
     }
 }
