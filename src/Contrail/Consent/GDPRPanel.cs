@@ -26,6 +26,9 @@ public sealed class GDPRPanel : Component
 
     public Text? _textAds { get; set; }
 
+    /// <summary>A line that says why the panel shows what it shows (no connection), hidden when there is nothing to say.</summary>
+    public Text? _textStatus { get; set; }
+
     /// <summary>The container of the link list.</summary>
     public RectTransform? _rectTransformParent { get; set; }
 
@@ -59,6 +62,18 @@ public sealed class GDPRPanel : Component
         _toggleAds?.SetIsOnWithoutNotify(isAdsOn);
         _toggleAnalytics?.SetIsOnWithoutNotify(isAnalyticsOn);
         ShowPanel(onConsent);
+    }
+
+    /// <summary>Shows <paramref name="status"/> on the panel, or hides the line when it is none.</summary>
+    public void ShowStatus(string? status)
+    {
+        if (_textStatus is null)
+        {
+            return;
+        }
+
+        _textStatus.Content = status ?? string.Empty;
+        _textStatus.GameObject.SetActive(!string.IsNullOrEmpty(status));
     }
 
     public void SetTexts()

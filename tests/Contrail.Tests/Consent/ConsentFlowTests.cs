@@ -12,6 +12,8 @@ public class ConsentFlowTests
 {
     private static string DefaultDocument() => JsonSerializer.Serialize(GDPRConsent.GetDefaultJsonData());
 
+    private static string ShortDocument() => """{"data": [{"name": "main_text", "text": "Short main text."}]}""";
+
     private static GateWorld Answering(string document, Action<GateWorld>? before = null)
     {
         var gate = new GateWorld(before);
@@ -190,7 +192,7 @@ public class ConsentFlowTests
     [Theory]
     [InlineData(404, "ERR: NotFound")]
     [InlineData(500, "ERR: InternalServerError")]
-    public void A_server_that_answers_an_error_is_tried_three_times_half_a_second_apart_then_nothing_is_shown(int status, string line)
+    public void A_server_that_answers_an_error_is_tried_three_times_half_a_second_apart_then_the_built_in_texts_are_shown(int status, string line)
     {
         using var gate = new GateWorld();
         gate.Http.AnswerAll(status, "no");
@@ -204,16 +206,24 @@ public class ConsentFlowTests
 
         Assert.Equal(3, gate.Http.Count(GateWorld.ConsentUrl));
         Assert.Equal(3, gate.Count("#GDPR_Consent: " + line));
-        Assert.False(gate.Panel.isShowing);
+        Assert.True(gate.Panel.isShowing);
+        Assert.Equal(BuiltInConsentTexts.MainText(string.Empty), gate.Panel._textMain!.Content);
+        Assert.Equal(GDPRConsent.DownloadFailedStatus, gate.Panel._textStatus!.Content);
+        Assert.True(gate.Panel._textStatus.GameObject.ActiveSelf);
         Assert.False(gate.Consent.IsConsentAdsSet);
         Assert.False(PlayerPrefs.HasKey(GDPRConsent.KEY_CONSENT_SAVED));
+
+        gate.Panel._toggleAnalytics!.IsOn = true;
+        gate.Panel.Accept();
+        Assert.True(gate.Consent is { IsConsentAdsSet: true, IsConsentAds: false, IsConsentAnalyticsSet: true, IsConsentAnalytics: true });
+        Assert.Equal(1, PlayerPrefs.GetInt(GDPRConsent.KEY_CONSENT_SAVED));
     }
 
     [Theory]
     [InlineData(HttpOutcome.Failed, "connection refused")]
     [InlineData(HttpOutcome.TooLarge, "the body is longer than 262144 bytes")]
     [InlineData(HttpOutcome.TimedOut, "no answer within 15 s")]
-    public void A_download_that_fails_is_logged_tried_three_times_and_the_game_goes_on(HttpOutcome outcome, string error)
+    public void A_download_that_fails_is_logged_tried_three_times_and_the_built_in_texts_are_shown(HttpOutcome outcome, string error)
     {
         using var gate = new GateWorld();
         gate.Http.Respond = _ => Task.FromResult(HttpResult.Failure(outcome, error));
@@ -224,14 +234,21 @@ public class ConsentFlowTests
         Assert.Equal(3, gate.Http.Count(GateWorld.ConsentUrl));
         Assert.Equal(3, gate.Count("#GDPR_Consent: Can't get data: " + outcome + " " + error));
         Assert.All(gate.Http.Requests, r => Assert.Equal(GDPRConsent.MAX_DOCUMENT_BYTES, r.MaxBodyBytes));
-        Assert.False(gate.Panel.isShowing);
+        Assert.True(gate.Panel.isShowing);
+        Assert.Equal(25, gate.Panel.lines.Count);
+        Assert.Equal(GDPRConsent.DownloadFailedStatus, gate.Panel._textStatus!.Content);
     }
 
     [Fact]
-    public void Without_network_the_download_waits_checking_every_five_seconds()
+    public void Without_network_the_built_in_texts_show_at_once_and_the_download_waits_checking_every_five_seconds()
     {
-        using var gate = Answering(DefaultDocument(), g => g.Network.IsReachable = false);
+        using var gate = Answering(ShortDocument(), g => g.Network.IsReachable = false);
         gate.InitializeNetwork(ConsentDialogState.Applies);
+        gate.Step(0.2f);
+        Assert.True(gate.Panel.isShowing);
+        Assert.Equal(BuiltInConsentTexts.MainText(string.Empty), gate.Panel._textMain!.Content);
+        Assert.Equal(GDPRConsent.OfflineStatus, gate.Panel._textStatus!.Content);
+
         gate.Step(11f);
         Assert.Equal(0, gate.Http.Count(GateWorld.ConsentUrl));
         Assert.Equal(3, gate.Count("#GDPR_Consent: ###GDPRConsent: Check internet connection..."));
@@ -240,6 +257,25 @@ public class ConsentFlowTests
         gate.Step(5f);
         Assert.Equal(1, gate.Http.Count(GateWorld.ConsentUrl));
         Assert.True(gate.Panel.isShowing);
+        Assert.Equal("Short main text.", gate.Panel._textMain.Content);
+        Assert.False(gate.Panel._textStatus.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_answer_given_offline_stands_and_the_panel_does_not_come_back_with_the_connection()
+    {
+        using var gate = Answering(ShortDocument(), g => g.Network.IsReachable = false);
+        gate.InitializeNetwork(ConsentDialogState.Applies);
+        gate.Step(0.2f);
+        gate.Panel._toggleAds!.IsOn = true;
+        gate.Panel.Accept();
+        Assert.False(gate.Panel.isShowing);
+
+        gate.Network.IsReachable = true;
+        gate.Step(6f);
+
+        Assert.False(gate.Panel.isShowing);
+        Assert.True(gate.Consent is { IsConsentAdsSet: true, IsConsentAds: true, IsConsentAnalyticsSet: true, IsConsentAnalytics: false });
     }
 
     [Fact]

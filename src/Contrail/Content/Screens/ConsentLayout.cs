@@ -49,6 +49,8 @@ internal static class ConsentLayout
         Button(box, "ScrollUp", "UP", Middle, new Vector2(440f, -200f), new Vector2(100f, 90f), () => panel.ScrollBy(-3), fontSize: 34f);
         Button(box, "ScrollDown", "DOWN", Middle, new Vector2(440f, -400f), new Vector2(100f, 90f), () => panel.ScrollBy(3), fontSize: 30f);
 
+        panel._textStatus = Label(box, "Status", string.Empty, 32f, Palette.Marker, Bottom, new Vector2(0f, 270f), new Vector2(900f, 100f));
+        panel._textStatus.GameObject.SetActive(false);
         Button(box, "ConfirmButton", "CONFIRM", Bottom, new Vector2(0f, 120f), new Vector2(560f, 160f), panel.Accept, Palette.Highlighter, 70f);
         return panel;
     }
