@@ -12,6 +12,7 @@ internal static class MainMenuLayout
 {
     public const string BEST_PREFIX = "Best: ";
     public const string GAMES_PREFIX = "Games played: ";
+    public const string STEERING_HINT = "Drag from the joystick at the bottom,\nor steer with the arrow keys";
 
     public static MainMenuGUI Build()
     {
@@ -27,9 +28,10 @@ internal static class MainMenuLayout
         menu.highscoreText = Label(root, "Best", BEST_PREFIX, 72f, Palette.Pencil, Top, new Vector2(0f, -700f), new Vector2(900f, 100f));
         menu.gamesPlayedText = Label(root, "GamesPlayed", GAMES_PREFIX, 48f, Palette.SoftPencil, Top, new Vector2(0f, -785f), new Vector2(900f, 70f));
 
-        var play = Button(root, "PlayButton", "PLAY", Bottom, new Vector2(0f, 660f), new Vector2(600f, 210f), menu.OnPlayButtonClick, Palette.Highlighter, 110f);
+        var play = Button(root, "PlayButton", "PLAY", Bottom, new Vector2(0f, 680f), new Vector2(600f, 210f), menu.OnPlayButtonClick, Palette.Highlighter, 110f);
         PopIn(play, 0.15f, pulsate: true);
-        Label(root, "Hint", "Steer by dragging anywhere", 44f, Palette.SoftPencil, Bottom, new Vector2(0f, 500f), new Vector2(900f, 70f));
+        // The plane turns the way the pointer lies from the joystick's centre, wherever the press began.
+        Label(root, "Hint", STEERING_HINT, 38f, Palette.SoftPencil, Bottom, new Vector2(0f, 500f), new Vector2(740f, 130f));
 
         var shop = Button(root, "ShopButton", "PLANES", Bottom, new Vector2(-180f, 370f), new Vector2(320f, 150f), menu.OnShopButtonClick, fontSize: 64f);
         PopIn(shop, 0.3f);

@@ -42,11 +42,22 @@ public sealed class NarrowWindowTests
         var scene = ScreensScene.CreateWithAdNetwork(width, height);
         scene.Run(2f);
 
-        foreach (var name in new[] { "Title", "Tagline" })
+        foreach (var name in new[] { "Title", "Tagline", "Hint" })
         {
             var span = Span(scene.Gui.mainMenuGUI!, name);
             Assert.True(span.Left >= 0f && span.Right <= width, $"{name} spans {span.Left:0}..{span.Right:0} of {width}");
         }
+    }
+
+    [Fact]
+    public void The_steering_hint_names_the_joystick_the_steering_starts_from_and_the_arrow_keys()
+    {
+        var scene = ScreensScene.Create();
+        var hint = scene.Gui.mainMenuGUI!.GetComponentsInChildren<Text>().Single(t => t.Name == "Hint").Content;
+
+        Assert.Contains("joystick at the bottom", hint, StringComparison.Ordinal);
+        Assert.Contains("arrow keys", hint, StringComparison.Ordinal);
+        Assert.DoesNotContain("anywhere", hint, StringComparison.Ordinal);
     }
 
     private static (string Name, float Left, float Right) Span(Component screen, string name)
