@@ -221,6 +221,9 @@ public sealed class GDPRConsent : Component
             },
             _isConsentAdsSet && _isConsentAds,
             _isConsentAnalyticsSet && _isConsentAnalytics);
+
+        // Opened to look at the answers again: Esc closes it with nothing changed.
+        panel.isDismissible = _isConsentAdsSet && _isConsentAnalyticsSet;
     }
 
     public void OnRecieveConsentFromPanel(bool isAds, bool isAnalytics)

@@ -49,11 +49,31 @@ public sealed class GDPRPanel : Component
 
     public bool isShowing => GameObject.ActiveInHierarchy;
 
+    /// <summary>
+    /// Whether Esc closes the panel without an answer: true when it was opened again to review
+    /// answers already given (the privacy options), never on the first question, which must be answered.
+    /// </summary>
+    public bool isDismissible { get; set; }
+
     public void ShowPanel(Action<bool, bool> onConsent)
     {
         _onConsent = onConsent;
+        isDismissible = false;
         GameObject.SetActive(true);
         SetTexts();
+    }
+
+    /// <summary>Closes a dismissible panel and leaves the answers as they were.</summary>
+    public void Dismiss()
+    {
+        if (!isDismissible)
+        {
+            return;
+        }
+
+        _onConsent = null;
+        isDismissible = false;
+        GameObject.SetActive(false);
     }
 
     /// <summary>The panel with both toggles preset (the privacy options reopen it with the current answers).</summary>
@@ -132,7 +152,11 @@ public sealed class GDPRPanel : Component
     protected override void Update()
     {
         var input = World.Input;
-        if (input.GetKeyDown(Key.Down))
+        if (input.GetKeyDown(Key.Escape))
+        {
+            Dismiss();
+        }
+        else if (input.GetKeyDown(Key.Down))
         {
             ScrollBy(1);
         }

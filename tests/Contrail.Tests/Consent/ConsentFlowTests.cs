@@ -324,6 +324,55 @@ public class ConsentFlowTests
     }
 
     [Fact]
+    public void Esc_closes_the_privacy_options_with_the_answers_unchanged_but_never_the_first_question()
+    {
+        using var gate = Answering(DefaultDocument());
+        gate.InitializeNetwork(ConsentDialogState.Applies);
+        gate.Step(0.2f);
+        PressEscape(gate);
+        Assert.True(gate.Panel.isShowing);
+
+        gate.Panel._toggleAnalytics!.IsOn = true;
+        gate.Panel.Accept();
+        var told = new List<string>();
+        gate.Consent.OnAdsConsent += v => told.Add("ads " + v);
+        gate.Consent.ShowPrivacyOptions();
+        gate.Panel._toggleAds!.IsOn = true;
+        PressEscape(gate);
+
+        Assert.False(gate.Panel.isShowing);
+        Assert.Empty(told);
+        Assert.True(gate.Consent is { IsConsentAds: false, IsConsentAnalytics: true });
+        Assert.Equal((0, 1), (PlayerPrefs.GetInt(GDPRConsent.KEY_ADS_LAST_TIME), PlayerPrefs.GetInt(GDPRConsent.KEY_ANALYTICS_LAST_TIME)));
+    }
+
+    [Theory]
+    [InlineData("AnalyticsCaption", true, false)]
+    [InlineData("AnalyticsText", true, false)]
+    [InlineData("AdsCaption", false, true)]
+    [InlineData("AdsText", false, true)]
+    public void A_click_on_a_toggle_s_label_ticks_its_box_and_a_second_clears_it(string label, bool analytics, bool ads)
+    {
+        using var gate = Answering(DefaultDocument());
+        gate.InitializeNetwork(ConsentDialogState.Applies);
+        gate.Step(0.2f);
+        var text = gate.Panel.GetComponentsInChildren<Contrail.Engine.UI.Text>().Single(t => t.Name == label);
+
+        Assert.True(gate.World.Ui.ClickAt(Center(text)), label + " took no click");
+        Assert.Equal((analytics, ads), (gate.Panel._toggleAnalytics!.IsOn, gate.Panel._toggleAds!.IsOn));
+        gate.World.Ui.ClickAt(Center(text));
+        Assert.Equal((false, false), (gate.Panel._toggleAnalytics.IsOn, gate.Panel._toggleAds.IsOn));
+    }
+
+    private static void PressEscape(GateWorld gate)
+    {
+        gate.World.Input.FeedKey(Contrail.Engine.Input.Key.Escape, true);
+        gate.Frame();
+        gate.World.Input.FeedKey(Contrail.Engine.Input.Key.Escape, false);
+        gate.Frame();
+    }
+
+    [Fact]
     public void A_link_line_opens_its_address_without_the_line_end_and_the_list_scrolls_within_its_ends()
     {
         using var gate = Answering(DefaultDocument());

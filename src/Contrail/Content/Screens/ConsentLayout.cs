@@ -34,25 +34,38 @@ internal static class ConsentLayout
         panel._textMain = Label(box, "MainText", BuiltInConsentTexts.MainText(string.Empty), 36f, Palette.Pencil, Top, new Vector2(0f, -420f), new Vector2(900f, 540f), TextAlign.UpperLeft);
 
         panel._toggleAnalytics = Toggle(box, "AnalyticsToggle", new Vector2(-400f, 220f));
-        Label(box, "AnalyticsCaption", "Analytics by:", 40f, Palette.Ink, Middle, new Vector2(60f, 270f), new Vector2(780f, 60f), TextAlign.MiddleLeft);
+        var analyticsCaption = Label(box, "AnalyticsCaption", "Analytics by:", 40f, Palette.Ink, Middle, new Vector2(60f, 270f), new Vector2(780f, 60f), TextAlign.MiddleLeft);
         panel._textAnalytics = Label(box, "AnalyticsText", BuiltInConsentTexts.AnalyticsText, 32f, Palette.Pencil, Middle, new Vector2(60f, 185f), new Vector2(780f, 110f), TextAlign.UpperLeft);
+        TicksOnClick(analyticsCaption, panel._toggleAnalytics);
+        TicksOnClick(panel._textAnalytics, panel._toggleAnalytics);
 
         panel._toggleAds = Toggle(box, "AdsToggle", new Vector2(-400f, 20f));
-        Label(box, "AdsCaption", "Personalised ads by:", 40f, Palette.Ink, Middle, new Vector2(60f, 70f), new Vector2(780f, 60f), TextAlign.MiddleLeft);
+        var adsCaption = Label(box, "AdsCaption", "Personalised ads by:", 40f, Palette.Ink, Middle, new Vector2(60f, 70f), new Vector2(780f, 60f), TextAlign.MiddleLeft);
         panel._textAds = Label(box, "AdsText", BuiltInConsentTexts.AdsText, 32f, Palette.Pencil, Middle, new Vector2(60f, -30f), new Vector2(780f, 150f), TextAlign.UpperLeft);
+        TicksOnClick(adsCaption, panel._toggleAds);
+        TicksOnClick(panel._textAds, panel._toggleAds);
 
-        var list = Rect(box, "Links", Middle, new Vector2(-40f, -300f), new Vector2(820f, VISIBLE_LINES * LINE_HEIGHT));
+        var list = Rect(box, "Links", Middle, new Vector2(-55f, -300f), new Vector2(790f, VISIBLE_LINES * LINE_HEIGHT));
         panel._rectTransformParent = list;
         panel.lineHeight = LINE_HEIGHT;
         panel.visibleLines = VISIBLE_LINES;
         panel.linkTemplate = LinkTemplate(list.GameObject);
-        Button(box, "ScrollUp", "UP", Middle, new Vector2(440f, -200f), new Vector2(100f, 90f), () => panel.ScrollBy(-3), fontSize: 34f);
-        Button(box, "ScrollDown", "DOWN", Middle, new Vector2(440f, -400f), new Vector2(100f, 90f), () => panel.ScrollBy(3), fontSize: 30f);
+        Button(box, "ScrollUp", "UP", Middle, new Vector2(415f, -200f), new Vector2(130f, 90f), () => panel.ScrollBy(-3), fontSize: 30f);
+        Button(box, "ScrollDown", "DOWN", Middle, new Vector2(415f, -400f), new Vector2(130f, 90f), () => panel.ScrollBy(3), fontSize: 26f);
 
         panel._textStatus = Label(box, "Status", string.Empty, 32f, Palette.Marker, Bottom, new Vector2(0f, 270f), new Vector2(900f, 100f));
         panel._textStatus.GameObject.SetActive(false);
         Button(box, "ConfirmButton", "CONFIRM", Bottom, new Vector2(0f, 120f), new Vector2(560f, 160f), panel.Accept, Palette.Highlighter, 70f);
         return panel;
+    }
+
+    /// <summary>A label beside a box ticks or clears it when clicked, as a form's labels do.</summary>
+    private static void TicksOnClick(Text label, Toggle toggle)
+    {
+        label.RaycastTarget = true;
+        var button = label.GameObject.AddComponent<Button>();
+        button.TargetGraphic = label;
+        button.OnClick.AddListener(() => toggle.IsOn = !toggle.IsOn);
     }
 
     private static Toggle Toggle(GameObject parent, string name, Vector2 position)
