@@ -15,7 +15,7 @@ namespace Contrail.Platform.Local.App;
 /// </summary>
 public sealed class SystemUrlOpener(bool headless, string program = "xdg-open") : IUrlOpener
 {
-    public const string NotOpenedText = "The link could not be opened: no web browser was found.\n";
+    public const string NotOpenedText = "The link could not be opened: no web browser was found. The page is on ";
 
     public const string RefusedText = "Only web addresses open in the browser:\n";
 
@@ -24,7 +24,7 @@ public sealed class SystemUrlOpener(bool headless, string program = "xdg-open") 
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             Log.Warning("Not opened (only http and https addresses open in the browser): \"" + url + "\"");
-            Tell(RefusedText + url.Trim());
+            Tell(RefusedText + Shorten(url.Trim()));
             return false;
         }
 
@@ -42,7 +42,7 @@ public sealed class SystemUrlOpener(bool headless, string program = "xdg-open") 
             var process = Process.Start(start);
             if (process is null)
             {
-                Tell(NotOpenedText + address);
+                Tell(NotOpenedText + uri.Host);
                 return false;
             }
 
@@ -54,18 +54,18 @@ public sealed class SystemUrlOpener(bool headless, string program = "xdg-open") 
                 WindowNotice.Find(world);
             }
 
-            _ = WatchAsync(process, address);
+            _ = WatchAsync(process, address, uri.Host);
             return true;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException)
         {
             Log.Warning("The browser could not be started for " + address + ": " + e.Message);
-            Tell(NotOpenedText + address);
+            Tell(NotOpenedText + uri.Host);
             return false;
         }
     }
 
-    private async Task WatchAsync(Process process, string address)
+    private async Task WatchAsync(Process process, string address, string host)
     {
         using (process)
         {
@@ -75,7 +75,7 @@ public sealed class SystemUrlOpener(bool headless, string program = "xdg-open") 
                 if (process.ExitCode != 0)
                 {
                     Log.Warning("The browser did not open " + address + ": " + program + " exited with " + process.ExitCode);
-                    WindowNotice.Post(NotOpenedText + address);
+                    WindowNotice.Post(NotOpenedText + host);
                 }
             }
             catch (InvalidOperationException)
@@ -84,6 +84,9 @@ public sealed class SystemUrlOpener(bool headless, string program = "xdg-open") 
             }
         }
     }
+
+    // The notice names the site, not the whole address, which would not fit on one line.
+    private static string Shorten(string text) => text.Length <= 40 ? text : text[..39] + "…";
 
     private void Tell(string message)
     {

@@ -40,7 +40,7 @@ public class SystemUrlOpenerTests
 
         Assert.False(new SystemUrlOpener(headless: false, program: "contrail-no-such-browser").Open("https://marrowlight.games/privacy"));
 
-        Assert.Equal(SystemUrlOpener.NotOpenedText + "https://marrowlight.games/privacy", WindowNotice.Find(world.World).Shown);
+        Assert.Equal(SystemUrlOpener.NotOpenedText + "marrowlight.games", WindowNotice.Find(world.World).Shown);
         Assert.Single(logs.LinesAt(LogLevel.Warning), l => l.StartsWith("The browser could not be started", StringComparison.Ordinal));
     }
 
@@ -60,7 +60,7 @@ public class SystemUrlOpenerTests
             Thread.Yield();
         }
 
-        Assert.Equal(SystemUrlOpener.NotOpenedText + "https://marrowlight.games/privacy", notice.Shown);
+        Assert.Equal(SystemUrlOpener.NotOpenedText + "marrowlight.games", notice.Shown);
     }
 
     [Fact]

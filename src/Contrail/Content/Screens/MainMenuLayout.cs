@@ -23,7 +23,7 @@ internal static class MainMenuLayout
         // Title and tagline fit in 740 units, the narrowest width the screen scaler leaves visible.
         var title = Label(root, "Title", "Contrail", 160f, Palette.Pencil, Top, new Vector2(0f, -400f), new Vector2(740f, 220f));
         PopIn(title, 0f, speed: 6f, overshoot: 0.12f);
-        Label(root, "Tagline", "Lure the missiles into each other", 46f, Palette.Ink, Top, new Vector2(0f, -570f), new Vector2(740f, 110f));
+        Label(root, "Tagline", "Lure the missiles into each other", 40f, Palette.Ink, Top, new Vector2(0f, -570f), new Vector2(740f, 110f));
 
         menu.highscoreText = Label(root, "Best", BEST_PREFIX, 72f, Palette.Pencil, Top, new Vector2(0f, -700f), new Vector2(900f, 100f));
         menu.gamesPlayedText = Label(root, "GamesPlayed", GAMES_PREFIX, 48f, Palette.SoftPencil, Top, new Vector2(0f, -785f), new Vector2(900f, 70f));
