@@ -46,6 +46,10 @@ internal static class ShopLayout
         shop.bottomSpecialPointImage = Picture(root, "PriceIcon", ProceduralArt.Coin(), Bottom, new Vector2(-90f, 530f), new Vector2(90f, 90f));
         shop.selectedItemPriceText = Label(root, "Price", string.Empty, 84f, Palette.Ink, Bottom, new Vector2(70f, 530f), new Vector2(220f, 110f), TextAlign.MiddleLeft);
 
+        shop.statusText = Label(root, "Status", string.Empty, 50f, Palette.Ink, Bottom, new Vector2(0f, 440f), new Vector2(900f, 70f));
+        shop.ownedStatusColor = Palette.Ink;
+        shop.lockedStatusColor = Palette.Marker;
+
         // The screen swaps these two as the selection changes; a pop-in would leave the one that
         // comes back at scale 0, since only showing the whole screen replays the effects.
         shop.unlockButton = Button(root, "UnlockButton", "BUY", Bottom, new Vector2(0f, 300f), new Vector2(560f, 190f), shop.onUnlockButtonClick, Palette.Highlighter, 96f).GameObject;
