@@ -9,6 +9,9 @@ namespace Contrail.Platform.Local.Ads;
 public sealed partial class SimulatedMaxSdk
 {
     /// <summary>What a click on a simulated ad tells the player: the click counted, and nothing opens.</summary>
+    /// <summary>What closing a rewarded video before its end tells the player.</summary>
+    public const string NoRewardText = "Video skipped: no reward.";
+
     public const string AdClickText = "Ad click counted. This is a sample ad of the simulated network: it has no advertiser page to open.";
 
     internal BannerStripView? BannerView(string identifier)

@@ -42,6 +42,7 @@ public sealed partial class SimulatedMaxSdk
         if (show.IsRewarded && !show.RewardDone)
         {
             Write("rewarded " + show.Unit.Identifier + " closed early: no reward");
+            WindowNotice.Show(NoRewardText);
         }
 
         _fullScreen = null;

@@ -1,6 +1,7 @@
 using Contrail.Ads.Sdk;
 using Contrail.Engine.Core;
 using Contrail.Platform.Local.Ads;
+using Contrail.Platform.Local.Dialogs;
 
 namespace Contrail.Platform.Local.Tests.Ads;
 
@@ -99,10 +100,10 @@ public class SimulatedMaxSdkTests
     }
 
     [Theory]
-    [InlineData(12.0, true, true)]
-    [InlineData(4.0, true, false)]
-    [InlineData(12.0, false, false)]
-    public void A_rewarded_video_reports_its_reward_before_hidden_only_when_watched_to_the_end_and_earned(double watched, bool earned, bool expectReward)
+    [InlineData(12.0, true, true, false)]
+    [InlineData(4.0, true, false, true)]
+    [InlineData(12.0, false, false, false)]
+    public void A_rewarded_video_reports_its_reward_before_hidden_only_when_watched_to_the_end_and_earned(double watched, bool earned, bool expectReward, bool toldSkipped)
     {
         var world = new World();
         var sdk = Ready(world, Quick with { RewardEarned = earned });
@@ -120,6 +121,7 @@ public class SimulatedMaxSdkTests
                 ? ["rewarded displayed R", "rewarded revenue R", "rewarded reward R", "rewarded hidden R"]
                 : ["rewarded displayed R", "rewarded revenue R", "rewarded hidden R"],
             ending);
+        Assert.Equal(toldSkipped ? SimulatedMaxSdk.NoRewardText : null, WindowNotice.Find(world).Shown);
     }
 
     [Fact]
