@@ -55,5 +55,8 @@ internal static class MainMenuLayout
         var login = holder.AddComponent<VesFacebookLoginButton>();
         login.remoteStateDefault = true;
         Button(holder, "LoginButton", "LOG IN", Middle, Vector2.Zero, size, login.Login, Palette.Paper, 52f);
+        var loggedIn = Label(holder, "LoggedIn", "Logged in", 48f, Palette.Ink, Middle, Vector2.Zero, size);
+        loggedIn.GameObject.SetActive(false);
+        login.loggedInLabel = loggedIn.GameObject;
     }
 }
