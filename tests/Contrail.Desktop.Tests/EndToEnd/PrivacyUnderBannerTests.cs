@@ -43,7 +43,13 @@ public sealed class PrivacyUnderBannerTests : IClassFixture<XvfbDisplay>
             var banner = new PixelRect(0, Height - bannerHeight + 2, Width, bannerHeight - 4);
             bool BannerShows(Screenshot shot) => shot.Fraction(banner, IsBannerCreative) > 0.6;
 
-            session.ClickUntil(map.MenuPlay.CenterX, map.MenuPlay.CenterY, "banner of the run", BannerShows, TimeSpan.FromSeconds(20));
+            // A banner asked for before it has loaded is not shown for that run.
+            session.WaitForLog("[AdNetworkSim] banner loaded", TimeSpan.FromSeconds(30));
+
+            // One click each: clicks during the run would steer, and the run must not end before the pause.
+            var hudUp = new ScreenCheck("run", shot => shot.Fraction(map.HudPause.Part(0.15f, 0.15f, 0.85f, 0.85f), Colours.IsPaper) > 0.3, _ => []);
+            session.ClickUntil(map.MenuPlay.CenterX, map.MenuPlay.CenterY, hudUp.Name, hudUp.IsShown, ClickBound);
+            session.WaitForScreen(new ScreenCheck("banner of the run", BannerShows, _ => []), TimeSpan.FromSeconds(10));
 
             var pauseMenu = PixelRect.FromDesign(Width, Height, Middle, new Vector2(0f, -100f), new Vector2(620f, 160f));
             session.ClickUntil(map.HudPause.CenterX, map.HudPause.CenterY, "pause screen", shot => shot.Fraction(pauseMenu, Colours.IsPaper) > 0.4, ClickBound);
