@@ -363,6 +363,32 @@ public class SimulatedMaxSdkTests
         Assert.Empty(new AdsSimulationSettings().Validate());
     }
 
+    [Fact]
+    public void A_click_on_a_shown_banner_or_full_screen_ad_is_counted_and_says_on_screen_that_nothing_opens()
+    {
+        var world = new World();
+        var sdk = Ready(world);
+        var events = new AdEventRecorder();
+        sdk.CreateBanner("B", BannerPosition.BottomCenter);
+        Run(world, 0.6);
+        sdk.ShowBanner("B");
+
+        var (center, _, _) = world.RootObjects.SelectMany(r => r.GetComponentsInChildren<Contrail.Engine.UI.RectTransform>())
+            .Single(r => r.Name == "Banner B").ScreenPlacement();
+        Assert.True(world.Ui.ClickAt(center));
+        Assert.Equal(1, events.Count("banner clicked B"));
+        Assert.Equal(SimulatedMaxSdk.AdClickText, WindowNotice.Find(world).Shown);
+
+        Run(world, WindowNotice.SECONDS_SHOWN + 0.5);
+        Assert.Null(WindowNotice.Find(world).Shown);
+        sdk.LoadInterstitial("I");
+        Run(world, 0.6);
+        sdk.ShowInterstitial("I", "p", null);
+        world.Step(0.02f);
+        sdk.ClickFullScreenAd();
+        Assert.Equal(SimulatedMaxSdk.AdClickText, WindowNotice.Find(world).Shown);
+    }
+
     private static SimulatedMaxSdk Ready(World world, AdsSimulationSettings? settings = null)
     {
         var sdk = new SimulatedMaxSdk(settings ?? Quick);
