@@ -61,13 +61,13 @@ internal sealed class ScreenMap(int width, int height)
     public PixelRect OverPlanes => Design(Bottom, 0f, 255f, 420f, 150f);
 
     // The hangar.
-    public PixelRect ShopBack => Design(TopLeft, 160f, -110f, 260f, 130f);
+    public PixelRect ShopBack => Design(TopLeft, 120f, -100f, 200f, 110f);
 
-    public PixelRect ShopTitle => Design(Top, 0f, -110f, 420f, 130f);
+    public PixelRect ShopTitle => Design(Top, 0f, -100f, 290f, 120f);
 
-    public PixelRect ShopCoin => Design(TopRight, -250f, -110f, 80f, 80f);
+    public PixelRect ShopCoin => Design(TopRight, -195f, -100f, 64f, 64f);
 
-    public PixelRect ShopPlaneName => Design(Top, 0f, -340f, 1000f, 150f);
+    public PixelRect ShopPlaneName => Design(Top, 0f, -340f, 740f, 150f);
 
     /// <summary>USE for a plane that is owned, BUY for one that is not: the same place.</summary>
     public PixelRect ShopAction => Design(Bottom, 0f, 300f, 560f, 190f);

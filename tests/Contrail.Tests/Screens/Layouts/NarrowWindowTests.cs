@@ -34,6 +34,26 @@ public sealed class NarrowWindowTests
     }
 
     [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(300, 800)]
+    [InlineData(250, 900)]
+    public void The_hangar_s_top_row_fits_the_window_without_overlapping(int width, int height)
+    {
+        var scene = ScreensScene.CreateWithAdNetwork(width, height);
+        scene.Gui.shopGUI!.GameObject.SetActive(true);
+        scene.Run(1f);
+
+        string[] row = ["BackButton", "Title", "SpecialPointIcon", "SpecialPoints"];
+        var spans = row.Select(name => Span(scene.Gui.shopGUI, name)).OrderBy(s => s.Left).ToList();
+
+        Assert.All(spans, s => Assert.True(s.Left >= 0f && s.Right <= width, $"{s.Name} spans {s.Left:0}..{s.Right:0} of {width}"));
+        for (var i = 1; i < spans.Count; i++)
+        {
+            Assert.True(spans[i - 1].Right <= spans[i].Left, $"{spans[i - 1].Name} ({spans[i - 1].Left:0}..{spans[i - 1].Right:0}) overlaps {spans[i].Name} ({spans[i].Left:0}..{spans[i].Right:0}) at {width} x {height}");
+        }
+    }
+
+    [Theory]
     [InlineData(450, 800)]
     [InlineData(300, 800)]
     [InlineData(250, 900)]
