@@ -13,7 +13,7 @@ internal static class BuiltInConsentTexts
 
     public const string AdsText =
         "Brightfield Ads, Kestrel Mediation, Lumen Exchange, Pinewood Media, Quartz Rewards, "
-        + "Saffron Network, Tidewater Ads, Umbra Display and Vantage Video";
+        + "Saffron Network, Tidewater Ads and Vantage Video";
 
     private static readonly string[] PolicyAddresses =
     [

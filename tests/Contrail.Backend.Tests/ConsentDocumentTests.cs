@@ -49,7 +49,7 @@ public sealed class ConsentDocumentTests
         Assert.Equal(["main_text", "analytics_text", "ads_text", "links_to_partners"], items.Keys);
         Assert.Contains("dpo@maker.example", items["main_text"]);
         Assert.EndsWith(", Marrowlight GmbH", items["analytics_text"]);
-        Assert.Equal(9, items["ads_text"].Split([", ", " and "], StringSplitOptions.None).Length);
+        Assert.Equal(8, items["ads_text"].Split([", ", " and "], StringSplitOptions.None).Length);
 
         // The panel splits at each line feed and keeps the empty pieces.
         var lines = items["links_to_partners"].Split('\n');

@@ -123,6 +123,7 @@ internal sealed class WindowLoop(HostOptions options, HostSettings settings, Fun
             var shotAsked = options.ScreenshotDirectory is not null && WasPressed(ScreenshotKey);
 
             bool nowFocused = Raylib.IsWindowFocused();
+            var pausingNow = false;
             if (nowFocused != focused)
             {
                 focused = nowFocused;
@@ -131,6 +132,9 @@ internal sealed class WindowLoop(HostOptions options, HostSettings settings, Fun
                 if (pause != paused)
                 {
                     paused = pause;
+
+                    // One more step, so the frame left on screen shows the pause the focus loss opened.
+                    pausingNow = paused;
                     world.SetPaused(paused);
                     Log.Info(paused ? "Window: focus lost; the game is paused." : "Window: focus back; the game goes on.");
                 }
@@ -149,7 +153,7 @@ internal sealed class WindowLoop(HostOptions options, HostSettings settings, Fun
             var now = clock.Elapsed;
             var delta = (float)(now - last).TotalSeconds;
             last = now;
-            if (!paused)
+            if (!paused || pausingNow)
             {
                 // The autopilot plays through the same pointer; the real mouse would overwrite it.
                 if (!options.Autopilot)

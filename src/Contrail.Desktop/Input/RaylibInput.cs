@@ -62,6 +62,15 @@ public sealed class RaylibInput
             _held[key] = (_held.TryGetValue(key, out var other) && other) || down;
         }
 
+        // The wheel over a panel (as laid out last frame) scrolls it as the arrow keys do; over the
+        // open sky it does nothing, so it never steers the plane.
+        var wheelMove = Raylib.GetMouseWheelMove();
+        var wheel = wheelMove == 0f ? Key.None : WheelKey(wheelMove, world.Ui.HitTest(FlipY(Raylib.GetMousePosition(), screenHeight)) is not null);
+        if (wheel != Key.None)
+        {
+            _held[wheel] = true;
+        }
+
         foreach (var (key, down) in _held)
         {
             input.FeedKey(key, down);
@@ -78,6 +87,10 @@ public sealed class RaylibInput
 
         input.FeedStick(stick);
     }
+
+    /// <summary>The arrow key one frame of wheel movement presses: up for a turn away from the player, none off the interface.</summary>
+    public static Key WheelKey(float wheelMove, bool pointerOverUi) =>
+        !pointerOverUi || wheelMove == 0f ? Key.None : wheelMove > 0f ? Key.Up : Key.Down;
 
     /// <summary>
     /// A radial dead zone: inside <see cref="StickDeadzone"/> the stick reads zero, and beyond it

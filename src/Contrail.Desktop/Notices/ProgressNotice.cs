@@ -9,7 +9,7 @@ namespace Contrail.Desktop.Notices;
 /// <summary>
 /// A short notice at the top of the window, above every other canvas, for what the player loses to
 /// the preference file: progress reset (it could not be read) or progress not saved (it cannot be
-/// written). The log has the details; this says what it means for the player. OK dismisses it; a
+/// written). The log has the details; this says in plain words what it means for the player. OK dismisses it; a
 /// loss it has not told yet shows it again, and so does a write failure that comes back after the
 /// writes had recovered.
 /// </summary>
@@ -18,11 +18,11 @@ internal sealed class ProgressNotice : Component
     /// <summary>Above the simulated ads, the VPN overlay and the native dialogs (40000): the player must be able to read and dismiss it.</summary>
     public const int SortingOrder = 41000;
 
-    public const string ResetText = "Your saved progress could not be read, so the game started from zero. The old file is kept beside the new one; contrail.log says where.";
+    public const string ResetText = "Your saved progress could not be read, so the game started from zero: your best score, games played, coins and planes bought are back at their start.";
 
-    public const string PartlyResetText = "Some of your saved progress could not be read and was left out; the rest is kept. The old file is kept beside the new one; contrail.log says which entries.";
+    public const string PartlyResetText = "Part of your saved progress could not be read and is back at its start: perhaps your best score, coins, planes bought or settings. Everything else is kept.";
 
-    public const string NotSavedText = "Your progress is not being saved: the preferences file cannot be written. contrail.log says why.";
+    public const string NotSavedText = "Your progress is not being saved right now: a new best score, coins or planes bought will be lost when the game closes.";
 
     private static readonly Color PanelColor = Color.FromBytes(120, 28, 28, 235);
     private static readonly Color TextColor = Color.FromBytes(255, 246, 236);

@@ -1,11 +1,19 @@
 using Contrail.Ads.Sdk;
 using Contrail.Engine.Core;
 
+using Contrail.Platform.Local.Dialogs;
+
 namespace Contrail.Platform.Local.Ads;
 
 // Banners: created, placed, shown and hidden by the framework; loaded, refreshed and paid for by the network.
 public sealed partial class SimulatedMaxSdk
 {
+    /// <summary>What a click on a simulated ad tells the player: the click counted, and nothing opens.</summary>
+    /// <summary>What closing a rewarded video before its end tells the player.</summary>
+    public const string NoRewardText = "Video skipped: no reward.";
+
+    public const string AdClickText = "Ad click counted. This is a sample ad of the simulated network: it has no advertiser page to open.";
+
     internal BannerStripView? BannerView(string identifier)
     {
         var unit = FindUnit(SimulatedAdFormat.Banner, identifier);
@@ -87,6 +95,7 @@ public sealed partial class SimulatedMaxSdk
 
         unit.Clicks++;
         Write("banner clicked " + adUnitIdentifier);
+        WindowNotice.Show(AdClickText);
         MaxSdkEvents.RaiseBannerClicked(adUnitIdentifier);
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Contrail.Ads.Sdk;
+using Contrail.Platform.Local.Dialogs;
 
 namespace Contrail.Platform.Local.Ads;
 
@@ -41,6 +42,7 @@ public sealed partial class SimulatedMaxSdk
         if (show.IsRewarded && !show.RewardDone)
         {
             Write("rewarded " + show.Unit.Identifier + " closed early: no reward");
+            WindowNotice.Show(NoRewardText);
         }
 
         _fullScreen = null;
@@ -68,6 +70,7 @@ public sealed partial class SimulatedMaxSdk
 
         show.Unit.Clicks++;
         Write(FormatName(show.Unit.Format) + " clicked " + show.Unit.Identifier);
+        WindowNotice.Show(AdClickText);
         if (show.IsRewarded)
         {
             MaxSdkEvents.RaiseRewardedClicked(show.Unit.Identifier);

@@ -50,6 +50,7 @@ public sealed class GDPRConsent : Component
     private bool _isConsentAnalyticsSet;
     private bool _isConsentAnalytics;
     private bool _isSdkSubscribed;
+    private bool _isShowingBuiltIn;
 
     static GDPRConsent()
     {
@@ -220,6 +221,9 @@ public sealed class GDPRConsent : Component
             },
             _isConsentAdsSet && _isConsentAds,
             _isConsentAnalyticsSet && _isConsentAnalytics);
+
+        // Opened to look at the answers again: Esc closes it with nothing changed.
+        panel.isDismissible = _isConsentAdsSet && _isConsentAnalyticsSet;
     }
 
     public void OnRecieveConsentFromPanel(bool isAds, bool isAnalytics)
@@ -265,8 +269,16 @@ public sealed class GDPRConsent : Component
         }
 
         OnDataLoaded?.Invoke();
+
+        // Answered already on the built-in texts while the download waited: that answer stands.
+        if (_isConsentAdsSet && _isConsentAnalyticsSet)
+        {
+            return;
+        }
+
         var panel = FindPanel();
         panel?.ShowPanel(OnRecieveConsentFromPanel);
+        panel?.ShowStatus(null);
     }
 
     public void Log(string m, [CallerFilePath] string callerFilePath = "")
@@ -384,8 +396,41 @@ public sealed class GDPRConsent : Component
         }
         else
         {
+            // The player need not wait for the network to answer: the built-in texts are shown at
+            // once, and the download still runs when the connection comes back.
+            ShowBuiltInTexts(OfflineStatus);
             StartCoroutine(_WaitInternetConnection(GetConsentTry));
         }
+    }
+
+    /// <summary>What the panel says while it shows the built-in texts because none could be downloaded.</summary>
+    public const string OfflineStatus = "No connection: these are the built-in texts. Your choice counts all the same; the game goes on as soon as you confirm.";
+
+    /// <summary>What the panel says after the last download attempt failed.</summary>
+    public const string DownloadFailedStatus = "Our server could not be reached: these are the built-in texts. Your choice counts all the same.";
+
+    /// <summary>
+    /// The panel with the built-in texts and a line that says why, unless the player has answered
+    /// already in this launch; shown once, a later call only changes the line.
+    /// </summary>
+    private void ShowBuiltInTexts(string status)
+    {
+        if (_isConsentAdsSet && _isConsentAnalyticsSet)
+        {
+            return;
+        }
+
+        var panel = FindPanel();
+        if (!_isShowingBuiltIn)
+        {
+            Log("Showing the built-in texts: " + status);
+            _isShowingBuiltIn = true;
+            _data = GetDefaultJsonData();
+            OnDataLoaded?.Invoke();
+            panel?.ShowPanel(OnRecieveConsentFromPanel);
+        }
+
+        panel?.ShowStatus(status);
     }
 
     private IEnumerator _WaitInternetConnection(Action a)
@@ -465,6 +510,7 @@ public sealed class GDPRConsent : Component
 
         if (tryCounter >= maxTryCounter)
         {
+            ShowBuiltInTexts(DownloadFailedStatus);
             yield break;
         }
 

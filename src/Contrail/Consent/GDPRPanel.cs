@@ -26,6 +26,9 @@ public sealed class GDPRPanel : Component
 
     public Text? _textAds { get; set; }
 
+    /// <summary>A line that says why the panel shows what it shows (no connection), hidden when there is nothing to say.</summary>
+    public Text? _textStatus { get; set; }
+
     /// <summary>The container of the link list.</summary>
     public RectTransform? _rectTransformParent { get; set; }
 
@@ -46,11 +49,31 @@ public sealed class GDPRPanel : Component
 
     public bool isShowing => GameObject.ActiveInHierarchy;
 
+    /// <summary>
+    /// Whether Esc closes the panel without an answer: true when it was opened again to review
+    /// answers already given (the privacy options), never on the first question, which must be answered.
+    /// </summary>
+    public bool isDismissible { get; set; }
+
     public void ShowPanel(Action<bool, bool> onConsent)
     {
         _onConsent = onConsent;
+        isDismissible = false;
         GameObject.SetActive(true);
         SetTexts();
+    }
+
+    /// <summary>Closes a dismissible panel and leaves the answers as they were.</summary>
+    public void Dismiss()
+    {
+        if (!isDismissible)
+        {
+            return;
+        }
+
+        _onConsent = null;
+        isDismissible = false;
+        GameObject.SetActive(false);
     }
 
     /// <summary>The panel with both toggles preset (the privacy options reopen it with the current answers).</summary>
@@ -59,6 +82,18 @@ public sealed class GDPRPanel : Component
         _toggleAds?.SetIsOnWithoutNotify(isAdsOn);
         _toggleAnalytics?.SetIsOnWithoutNotify(isAnalyticsOn);
         ShowPanel(onConsent);
+    }
+
+    /// <summary>Shows <paramref name="status"/> on the panel, or hides the line when it is none.</summary>
+    public void ShowStatus(string? status)
+    {
+        if (_textStatus is null)
+        {
+            return;
+        }
+
+        _textStatus.Content = status ?? string.Empty;
+        _textStatus.GameObject.SetActive(!string.IsNullOrEmpty(status));
     }
 
     public void SetTexts()
@@ -117,7 +152,11 @@ public sealed class GDPRPanel : Component
     protected override void Update()
     {
         var input = World.Input;
-        if (input.GetKeyDown(Key.Down))
+        if (input.GetKeyDown(Key.Escape))
+        {
+            Dismiss();
+        }
+        else if (input.GetKeyDown(Key.Down))
         {
             ScrollBy(1);
         }

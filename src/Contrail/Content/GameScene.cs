@@ -4,6 +4,7 @@ using Contrail.Content.Art;
 using Contrail.Content.Sounds;
 using Contrail.Engine.Audio;
 using Contrail.Engine.Core;
+using Contrail.Engine.UI;
 using Contrail.Engine.Mathematics;
 using Contrail.Engine.Rendering;
 using Contrail.Game.Ambient;
@@ -73,7 +74,7 @@ public static class GameScene
         new GameObject("SketchLines").AddComponent<SketchLinesContainer>();
         new GameObject("ExplosionSpawner").AddComponent<ExplosionSpawner>().explosionEffect = explosionTemplate;
         BuildSounds();
-        BuildIndicators();
+        var indicators = BuildIndicators();
 
         new GameObject("PlayerManager").AddComponent<PlayerManager>().planeToSpawn = planeTemplate;
         BuildSpawners(missileTemplate, pointTemplate, bonusTemplate);
@@ -97,7 +98,10 @@ public static class GameScene
 
         // The offer's own panel first: the controller it makes is the one the run asks for.
         Contrail.Screens.OneMoreChance.OneMoreChanceLayout.Build(world);
-        Contrail.Content.Screens.ScreenLayouts.Build(world);
+        var screens = Contrail.Content.Screens.ScreenLayouts.Build(world);
+        indicators.hudScaler = screens.inGameGUI!.RequireComponent<CanvasScaler>();
+        indicators.hudStripUnits = Contrail.Content.Screens.InGameLayout.STRIP_HEIGHT;
+        indicators.bannerUnits = Contrail.Content.Screens.UiBuilder.BannerClearance;
 
         // Interstitials and rewarded videos show through it (with its "Ad break" countdown when the
         // unit asks for one); the game stands still from the screen's rise to the ad's close.
@@ -165,13 +169,14 @@ public static class GameScene
         return source;
     }
 
-    private static void BuildIndicators()
+    private static FollowIcons BuildIndicators()
     {
         var go = new GameObject("Indicators");
         var icons = go.AddComponent<FollowIcons>();
         icons.missileIcon = Indicator(go.Transform, "Missile", ProceduralArt.MissileIndicator());
         icons.pointIcon = Indicator(go.Transform, "Point", ProceduralArt.PointIndicator());
         icons.bonusIcon = Indicator(go.Transform, "Bonus", ProceduralArt.BonusIndicator());
+        return icons;
     }
 
     /// <summary>An icon on its own pivot: the indicator logic moves the pivot and turns it toward the item.</summary>

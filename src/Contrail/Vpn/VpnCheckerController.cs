@@ -451,6 +451,14 @@ public sealed class VpnCheckerController : SingletonMono<VpnCheckerController>
             timedOut = true;
             cancel.Cancel();
         }
+        else if (result.Outcome is HttpOutcome.TimedOut or HttpOutcome.Failed)
+        {
+            // No answer came (the request's own time-out, which fires first while game time stands
+            // still, or no connection): that says nothing about the player, so it is the
+            // connection dialog with the answer left open, never the VPN warning that quits.
+            Log("= Request Error: " + result.Outcome + ": " + result.Error);
+            timedOut = true;
+        }
 
         if (timedOut)
         {

@@ -23,22 +23,22 @@ internal sealed class ScreenMap(int width, int height)
     public int Height => height;
 
     // The main menu.
-    public PixelRect MenuTitle => Design(Top, 0f, -400f, 1000f, 260f);
+    public PixelRect MenuTitle => Design(Top, 0f, -400f, 740f, 220f);
 
-    public PixelRect MenuPlay => Design(Bottom, 0f, 600f, 600f, 210f);
+    public PixelRect MenuPlay => Design(Bottom, 0f, 680f, 600f, 210f);
 
-    public PixelRect MenuPlanes => Design(Bottom, -180f, 230f, 320f, 150f);
+    public PixelRect MenuPlanes => Design(Bottom, -180f, 370f, 320f, 150f);
 
-    public PixelRect MenuRate => Design(Bottom, 180f, 230f, 320f, 150f);
+    public PixelRect MenuRate => Design(Bottom, 180f, 370f, 320f, 150f);
 
     // The in-game display and the joystick.
-    public PixelRect HudPause => Design(TopLeft, 110f, -110f, 140f, 140f);
+    public PixelRect HudPause => Design(TopLeft, 75f, -95f, 110f, 110f);
 
-    public PixelRect HudHelp => Design(TopLeft, 270f, -110f, 140f, 140f);
+    public PixelRect HudHelp => Design(TopLeft, 200f, -95f, 110f, 110f);
 
-    public PixelRect HudRunTime => Design(Top, 0f, -110f, 420f, 130f);
+    public PixelRect HudRunTime => Design(Top, 0f, -95f, 230f, 120f);
 
-    public PixelRect HudCoin => Design(TopRight, -250f, -110f, 80f, 80f);
+    public PixelRect HudCoin => Design(TopRight, -205f, -95f, 64f, 64f);
 
     /// <summary>The joystick's base: 2.4 world units across, its centre 2.4 units above the bottom.</summary>
     public PixelRect Joystick => PixelRect.Around(width / 2f, height * (1f - (2.4f / JoystickViewUnits)), JoystickUnit * 2.4f, JoystickUnit * 2.4f);
@@ -56,18 +56,18 @@ internal sealed class ScreenMap(int width, int height)
 
     public PixelRect OverScore => Design(Middle, 0f, 360f, 700f, 170f);
 
-    public PixelRect OverPlay => Design(Bottom, 0f, 470f, 600f, 200f);
+    public PixelRect OverPlay => Design(Bottom, 0f, 490f, 600f, 200f);
 
-    public PixelRect OverPlanes => Design(Bottom, 0f, 230f, 420f, 150f);
+    public PixelRect OverPlanes => Design(Bottom, 0f, 255f, 420f, 150f);
 
     // The hangar.
-    public PixelRect ShopBack => Design(TopLeft, 160f, -110f, 260f, 130f);
+    public PixelRect ShopBack => Design(TopLeft, 120f, -100f, 200f, 110f);
 
-    public PixelRect ShopTitle => Design(Top, 0f, -110f, 420f, 130f);
+    public PixelRect ShopTitle => Design(Top, 0f, -100f, 290f, 120f);
 
-    public PixelRect ShopCoin => Design(TopRight, -250f, -110f, 80f, 80f);
+    public PixelRect ShopCoin => Design(TopRight, -195f, -100f, 64f, 64f);
 
-    public PixelRect ShopPlaneName => Design(Top, 0f, -340f, 1000f, 150f);
+    public PixelRect ShopPlaneName => Design(Top, 0f, -340f, 740f, 150f);
 
     /// <summary>USE for a plane that is owned, BUY for one that is not: the same place.</summary>
     public PixelRect ShopAction => Design(Bottom, 0f, 300f, 560f, 190f);

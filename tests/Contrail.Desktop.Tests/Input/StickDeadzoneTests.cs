@@ -1,5 +1,6 @@
 using System.Numerics;
 using Contrail.Desktop.Input;
+using Contrail.Engine.Input;
 
 namespace Contrail.Desktop.Tests.Input;
 
@@ -35,4 +36,12 @@ public sealed class StickDeadzoneTests
     {
         Assert.Equal(Vector2.Zero, RaylibInput.ApplyDeadzone(new Vector2(float.NaN, 0.5f)));
     }
+
+    [Theory]
+    [InlineData(1f, true, Key.Up)]
+    [InlineData(-2f, true, Key.Down)]
+    [InlineData(1f, false, Key.None)]
+    [InlineData(0f, true, Key.None)]
+    public void The_wheel_scrolls_a_panel_as_the_arrow_keys_do_and_never_steers_over_the_sky(float wheel, bool overInterface, Key expected) =>
+        Assert.Equal(expected, RaylibInput.WheelKey(wheel, overInterface));
 }

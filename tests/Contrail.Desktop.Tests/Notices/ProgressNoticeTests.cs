@@ -113,4 +113,15 @@ public sealed class ProgressNoticeTests : IDisposable
         world.Input.ReleasePointer(at);
         world.Step(Step);
     }
+
+    [Theory]
+    [InlineData(ProgressNotice.ResetText)]
+    [InlineData(ProgressNotice.PartlyResetText)]
+    [InlineData(ProgressNotice.NotSavedText)]
+    public void A_notice_names_what_the_player_loses_in_plain_words_and_nothing_about_files(string text)
+    {
+        Assert.Contains("best score", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("file", text, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain(".log", text, StringComparison.OrdinalIgnoreCase);
+    }
 }

@@ -1,6 +1,7 @@
 using Contrail.Ads.Sdk;
 using Contrail.Engine.Core;
 using Contrail.Platform.Local.Ads;
+using Contrail.Platform.Local.Dialogs;
 
 namespace Contrail.Platform.Local.Tests.Ads;
 
@@ -99,10 +100,10 @@ public class SimulatedMaxSdkTests
     }
 
     [Theory]
-    [InlineData(12.0, true, true)]
-    [InlineData(4.0, true, false)]
-    [InlineData(12.0, false, false)]
-    public void A_rewarded_video_reports_its_reward_before_hidden_only_when_watched_to_the_end_and_earned(double watched, bool earned, bool expectReward)
+    [InlineData(12.0, true, true, false)]
+    [InlineData(4.0, true, false, true)]
+    [InlineData(12.0, false, false, false)]
+    public void A_rewarded_video_reports_its_reward_before_hidden_only_when_watched_to_the_end_and_earned(double watched, bool earned, bool expectReward, bool toldSkipped)
     {
         var world = new World();
         var sdk = Ready(world, Quick with { RewardEarned = earned });
@@ -120,6 +121,7 @@ public class SimulatedMaxSdkTests
                 ? ["rewarded displayed R", "rewarded revenue R", "rewarded reward R", "rewarded hidden R"]
                 : ["rewarded displayed R", "rewarded revenue R", "rewarded hidden R"],
             ending);
+        Assert.Equal(toldSkipped ? SimulatedMaxSdk.NoRewardText : null, WindowNotice.Find(world).Shown);
     }
 
     [Fact]
@@ -359,6 +361,32 @@ public class SimulatedMaxSdkTests
         Assert.Equal([error], settings.Validate());
         Assert.Throws<ArgumentException>(() => new SimulatedMaxSdk(settings));
         Assert.Empty(new AdsSimulationSettings().Validate());
+    }
+
+    [Fact]
+    public void A_click_on_a_shown_banner_or_full_screen_ad_is_counted_and_says_on_screen_that_nothing_opens()
+    {
+        var world = new World();
+        var sdk = Ready(world);
+        var events = new AdEventRecorder();
+        sdk.CreateBanner("B", BannerPosition.BottomCenter);
+        Run(world, 0.6);
+        sdk.ShowBanner("B");
+
+        var (center, _, _) = world.RootObjects.SelectMany(r => r.GetComponentsInChildren<Contrail.Engine.UI.RectTransform>())
+            .Single(r => r.Name == "Banner B").ScreenPlacement();
+        Assert.True(world.Ui.ClickAt(center));
+        Assert.Equal(1, events.Count("banner clicked B"));
+        Assert.Equal(SimulatedMaxSdk.AdClickText, WindowNotice.Find(world).Shown);
+
+        Run(world, WindowNotice.SECONDS_SHOWN + 0.5);
+        Assert.Null(WindowNotice.Find(world).Shown);
+        sdk.LoadInterstitial("I");
+        Run(world, 0.6);
+        sdk.ShowInterstitial("I", "p", null);
+        world.Step(0.02f);
+        sdk.ClickFullScreenAd();
+        Assert.Equal(SimulatedMaxSdk.AdClickText, WindowNotice.Find(world).Shown);
     }
 
     private static SimulatedMaxSdk Ready(World world, AdsSimulationSettings? settings = null)

@@ -1,7 +1,9 @@
 using System.Text.Json;
 using Contrail.Ads.Sdk;
 using Contrail.Consent;
+using Contrail.Engine.Core;
 using Contrail.Platform;
+using Contrail.Shared;
 using Contrail.Tests.Consent.Support;
 
 namespace Contrail.Tests.Consent;
@@ -37,6 +39,8 @@ public class ConsentFlowTests
             new { name = "links_to_partners", text = string.Join("\r\n", LinkLines) },
         },
     });
+
+    private static string ShortDocument() => """{"data": [{"name": "main_text", "text": "Short main text."}]}""";
 
     private static GateWorld Answering(string document, Action<GateWorld>? before = null)
     {
@@ -224,7 +228,7 @@ public class ConsentFlowTests
     [Theory]
     [InlineData(404, "ERR: NotFound")]
     [InlineData(500, "ERR: InternalServerError")]
-    public void A_server_that_answers_an_error_is_tried_three_times_half_a_second_apart_then_nothing_is_shown(int status, string line)
+    public void A_server_that_answers_an_error_is_tried_three_times_half_a_second_apart_then_the_built_in_texts_are_shown(int status, string line)
     {
         using var gate = new GateWorld();
         gate.Http.AnswerAll(status, "no");
@@ -239,16 +243,24 @@ public class ConsentFlowTests
         Assert.Equal(3, gate.Http.Count(GateWorld.ConsentUrl));
         Assert.Equal(3, gate.Count("#GDPR_Consent: " + line));
         Assert.Equal(3, gate.Logs.LinesAt(Contrail.Engine.Logging.LogLevel.Warning).Count(l => l == "#GDPR_Consent: " + line));
-        Assert.False(gate.Panel.isShowing);
+        Assert.True(gate.Panel.isShowing);
+        Assert.Equal(BuiltInConsentTexts.MainText(string.Empty), gate.Panel._textMain!.Content);
+        Assert.Equal(GDPRConsent.DownloadFailedStatus, gate.Panel._textStatus!.Content);
+        Assert.True(gate.Panel._textStatus.GameObject.ActiveSelf);
         Assert.False(gate.Consent.IsConsentAdsSet);
         Assert.False(PlayerPrefs.HasKey(GDPRConsent.KEY_CONSENT_SAVED));
+
+        gate.Panel._toggleAnalytics!.IsOn = true;
+        gate.Panel.Accept();
+        Assert.True(gate.Consent is { IsConsentAdsSet: true, IsConsentAds: false, IsConsentAnalyticsSet: true, IsConsentAnalytics: true });
+        Assert.Equal(1, PlayerPrefs.GetInt(GDPRConsent.KEY_CONSENT_SAVED));
     }
 
     [Theory]
     [InlineData(HttpOutcome.Failed, "connection refused")]
     [InlineData(HttpOutcome.TooLarge, "the body is longer than 262144 bytes")]
     [InlineData(HttpOutcome.TimedOut, "no answer within 15 s")]
-    public void A_download_that_fails_is_logged_tried_three_times_and_the_game_goes_on(HttpOutcome outcome, string error)
+    public void A_download_that_fails_is_logged_tried_three_times_and_the_built_in_texts_are_shown(HttpOutcome outcome, string error)
     {
         using var gate = new GateWorld();
         gate.Http.Respond = _ => Task.FromResult(HttpResult.Failure(outcome, error));
@@ -261,14 +273,21 @@ public class ConsentFlowTests
         Assert.All(gate.Http.Requests, r => Assert.Equal(256 * 1024, r.MaxBodyBytes));
         Assert.All(gate.Http.Requests, r => Assert.Equal(TimeSpan.FromSeconds(15), r.Timeout));
         Assert.Equal(3, gate.Logs.LinesAt(Contrail.Engine.Logging.LogLevel.Warning).Count(l => l == "#GDPR_Consent: Can't get data: " + outcome + " " + error));
-        Assert.False(gate.Panel.isShowing);
+        Assert.True(gate.Panel.isShowing);
+        Assert.Equal(25, gate.Panel.lines.Count);
+        Assert.Equal(GDPRConsent.DownloadFailedStatus, gate.Panel._textStatus!.Content);
     }
 
     [Fact]
-    public void Without_network_the_download_waits_checking_every_five_seconds()
+    public void Without_network_the_built_in_texts_show_at_once_and_the_download_waits_checking_every_five_seconds()
     {
-        using var gate = Answering(DefaultDocument(), g => g.Network.IsReachable = false);
+        using var gate = Answering(ShortDocument(), g => g.Network.IsReachable = false);
         gate.InitializeNetwork(ConsentDialogState.Applies);
+        gate.Step(0.2f);
+        Assert.True(gate.Panel.isShowing);
+        Assert.Equal(BuiltInConsentTexts.MainText(string.Empty), gate.Panel._textMain!.Content);
+        Assert.Equal(GDPRConsent.OfflineStatus, gate.Panel._textStatus!.Content);
+
         gate.Step(11f);
         Assert.Equal(0, gate.Http.Count(GateWorld.ConsentUrl));
         Assert.Equal(3, gate.Count("#GDPR_Consent: ###GDPRConsent: Check internet connection..."));
@@ -277,6 +296,25 @@ public class ConsentFlowTests
         gate.Step(5f);
         Assert.Equal(1, gate.Http.Count(GateWorld.ConsentUrl));
         Assert.True(gate.Panel.isShowing);
+        Assert.Equal("Short main text.", gate.Panel._textMain.Content);
+        Assert.False(gate.Panel._textStatus.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_answer_given_offline_stands_and_the_panel_does_not_come_back_with_the_connection()
+    {
+        using var gate = Answering(ShortDocument(), g => g.Network.IsReachable = false);
+        gate.InitializeNetwork(ConsentDialogState.Applies);
+        gate.Step(0.2f);
+        gate.Panel._toggleAds!.IsOn = true;
+        gate.Panel.Accept();
+        Assert.False(gate.Panel.isShowing);
+
+        gate.Network.IsReachable = true;
+        gate.Step(6f);
+
+        Assert.False(gate.Panel.isShowing);
+        Assert.True(gate.Consent is { IsConsentAdsSet: true, IsConsentAds: true, IsConsentAnalyticsSet: true, IsConsentAnalytics: false });
     }
 
     [Fact]
@@ -328,6 +366,55 @@ public class ConsentFlowTests
     }
 
     [Fact]
+    public void Esc_closes_the_privacy_options_with_the_answers_unchanged_but_never_the_first_question()
+    {
+        using var gate = Answering(DefaultDocument());
+        gate.InitializeNetwork(ConsentDialogState.Applies);
+        gate.Step(0.2f);
+        PressEscape(gate);
+        Assert.True(gate.Panel.isShowing);
+
+        gate.Panel._toggleAnalytics!.IsOn = true;
+        gate.Panel.Accept();
+        var told = new List<string>();
+        gate.Consent.OnAdsConsent += v => told.Add("ads " + v);
+        gate.Consent.ShowPrivacyOptions();
+        gate.Panel._toggleAds!.IsOn = true;
+        PressEscape(gate);
+
+        Assert.False(gate.Panel.isShowing);
+        Assert.Empty(told);
+        Assert.True(gate.Consent is { IsConsentAds: false, IsConsentAnalytics: true });
+        Assert.Equal((0, 1), (PlayerPrefs.GetInt(GDPRConsent.KEY_ADS_LAST_TIME), PlayerPrefs.GetInt(GDPRConsent.KEY_ANALYTICS_LAST_TIME)));
+    }
+
+    [Theory]
+    [InlineData("AnalyticsCaption", true, false)]
+    [InlineData("AnalyticsText", true, false)]
+    [InlineData("AdsCaption", false, true)]
+    [InlineData("AdsText", false, true)]
+    public void A_click_on_a_toggle_s_label_ticks_its_box_and_a_second_clears_it(string label, bool analytics, bool ads)
+    {
+        using var gate = Answering(DefaultDocument());
+        gate.InitializeNetwork(ConsentDialogState.Applies);
+        gate.Step(0.2f);
+        var text = gate.Panel.GetComponentsInChildren<Contrail.Engine.UI.Text>().Single(t => t.Name == label);
+
+        Assert.True(gate.World.Ui.ClickAt(Center(text)), label + " took no click");
+        Assert.Equal((analytics, ads), (gate.Panel._toggleAnalytics!.IsOn, gate.Panel._toggleAds!.IsOn));
+        gate.World.Ui.ClickAt(Center(text));
+        Assert.Equal((false, false), (gate.Panel._toggleAnalytics.IsOn, gate.Panel._toggleAds.IsOn));
+    }
+
+    private static void PressEscape(GateWorld gate)
+    {
+        gate.World.Input.FeedKey(Contrail.Engine.Input.Key.Escape, true);
+        gate.Frame();
+        gate.World.Input.FeedKey(Contrail.Engine.Input.Key.Escape, false);
+        gate.Frame();
+    }
+
+    [Fact]
     public void A_link_line_opens_its_address_without_the_line_end_and_the_list_scrolls_within_its_ends()
     {
         using var gate = Answering(DefaultDocument());
@@ -346,4 +433,27 @@ public class ConsentFlowTests
         Assert.Equal(0, panel.scrollPosition);
         Assert.True(panel.lines[0].GameObject.ActiveSelf);
     }
+    [Fact]
+    public void A_click_where_a_link_line_shows_opens_its_address_and_only_address_lines_read_as_links()
+    {
+        using var gate = Answering(DefaultDocument());
+        gate.InitializeNetwork(ConsentDialogState.Applies);
+        gate.Step(0.2f);
+        var panel = gate.Panel;
+        var heading = panel.lines[0];
+        var link = panel.lines[1];
+
+        Assert.True(gate.World.Ui.ClickAt(Center(link)), "the link line did not take the click");
+        Assert.Equal(["https://marrowlight.games/privacy"], gate.Browser.Opened);
+
+        gate.World.Ui.ClickAt(Center(heading));
+        Assert.Single(gate.Browser.Opened);
+
+        Assert.False(heading.underline!.GameObject.ActiveSelf);
+        Assert.True(link.underline!.GameObject.ActiveSelf);
+        Assert.InRange(link.underline.SizeDelta.X, 300f, 820f);
+    }
+
+    private static System.Numerics.Vector2 Center(Component line) =>
+        line.RequireComponent<Contrail.Engine.UI.RectTransform>().ScreenPlacement().Center;
 }

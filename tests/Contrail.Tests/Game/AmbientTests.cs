@@ -6,6 +6,7 @@ using Contrail.Engine.Mathematics;
 using Contrail.Engine.Rendering;
 using Contrail.Game.Ambient;
 using Contrail.Game.Flight;
+using Contrail.Game.Flow;
 using Contrail.Game.Missiles;
 using Contrail.Game.Sounds;
 using Contrail.Tests.Game.Support;
@@ -66,6 +67,40 @@ public sealed class AmbientTests
         world.Step(Frames.DT);
 
         Assert.InRange(world.Rendering.LastVisibleCount, 1, 200);
+    }
+
+    [Fact]
+    public void A_run_s_trail_is_gone_once_the_run_is_over_and_none_reaches_the_next_run()
+    {
+        var world = Scenes.Game();
+        var game = GameManager.instance!;
+        game.StartGame(true, true);
+        world.Step(Frames.DT);
+        var missile = world.Instantiate(GameTemplates.Missile(world), Scenes.Plane().Transform.Position + new Vector3(5f, 0f, 5f), Quaternion.Identity).RequireComponent<Missile>();
+        missile.SpeedMultiplier = 0f;
+        for (var i = 0; i < 6; i++)
+        {
+            missile.Transform.Position += new Vector3(0f, 0f, 1f);
+            world.Step(Frames.DT);
+        }
+
+        var lines = SketchLinesContainer.instance!.Transform;
+        Assert.True(lines.ChildCount >= 3, "the missile dropped no trail");
+
+        Scenes.Plane().HitByMissile();
+        Frames.Run(world, 1.1f);
+        Assert.Equal(GameState.gameover, game.gameState);
+        Assert.Equal(0, lines.ChildCount);
+        Assert.Empty(DroppedPieces(world));
+
+        // A trail dropped after the card showed (a missile still flying) goes too, and the next run starts clean.
+        missile.Transform.Position += new Vector3(0f, 0f, 1f);
+        world.Step(Frames.DT);
+        world.Step(Frames.DT);
+        Assert.Equal(0, lines.ChildCount);
+        game.StartGame(true, true);
+        world.Step(Frames.DT);
+        Assert.Equal(0, lines.ChildCount);
     }
 
     private static (World World, Missile Source) TrailRig()

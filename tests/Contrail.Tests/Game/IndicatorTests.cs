@@ -3,6 +3,8 @@ using Contrail.Engine.Core;
 using Contrail.Game.Flight;
 using Contrail.Game.Flow;
 using Contrail.Game.Spawning;
+using Contrail.Engine.UI;
+using Contrail.Screens.Menus;
 using Contrail.Tests.Game.Support;
 
 namespace Contrail.Tests.Game;
@@ -56,9 +58,10 @@ public sealed class IndicatorTests
         var camera = world.Rendering.MainCamera!;
         var pivot = icon.Transform.Parent!;
         var screen = camera.WorldToScreenPoint(pivot.Position);
-        // The default 540 x 960 screen at 96 dpi: ten pixels from the left, 30 + 10 from the bottom.
+        // The default 540 x 960 screen: ten pixels from the left, and above the banner's strip
+        // (170 units of the display's canvas at half a pixel each) by ten.
         Assert.Equal(10f, screen.X, 1);
-        Assert.Equal(39.9755f, screen.Y, 1);
+        Assert.Equal(95f, screen.Y, 1);
         Assert.Equal(0f, pivot.Position.Y, 3);
         var toItem = Vector3.Normalize(item.Transform.Position - pivot.Position);
         Assert.Equal(1f, Vector3.Dot(toItem, pivot.Forward), 3);
@@ -109,5 +112,36 @@ public sealed class IndicatorTests
 
         Assert.Equal(800f, FollowIcons.instance!.screenW);
         Assert.Equal(600f, FollowIcons.instance.screenH);
+    }
+    [Theory]
+    [InlineData(540, 960, 1f)]
+    [InlineData(450, 800, 1f)]
+    [InlineData(300, 800, 1f)]
+    [InlineData(540, 960, -1f)]
+    [InlineData(300, 800, -1f)]
+    public void An_indicator_stays_clear_of_the_display_s_top_strip_and_of_the_bottom_banner(int width, int height, float direction)
+    {
+        var world = RunWithStillPlane();
+        world.Screen.SetSize(width, height);
+        Frames.Run(world, 0.1f);
+        var plane = Scenes.Plane().Transform.Position;
+        Scenes.Decoy("far missile", plane + new Vector3(30f, 0f, direction * 500f), ObjectTypeSpawn.missiles);
+        Frames.Run(world, 0.06f);
+
+        var icon = FollowIcons.instance!.missileIcon!;
+        Assert.True(icon.Enabled);
+        var camera = world.Rendering.MainCamera!;
+        var pivot = camera.WorldToScreenPoint(icon.Transform.Parent!.Position);
+        var center = camera.WorldToScreenPoint(icon.Transform.Position);
+
+        var hud = GUIManager.instance!.inGameGUI!;
+        var lowestBottom = hud.GetComponentsInChildren<RectTransform>()
+            .Where(r => r.GameObject != hud.GameObject && r.Transform.Parent == hud.Transform && r.GetComponent<Text>()?.Content is not { Length: 0 })
+            .Min(r => r.ScreenPlacement().Center.Y - (r.ScreenPlacement().Size.Y / 2f));
+
+        // The simulated banner is 150 units of a 1080 x 1920 canvas that matches width and height alike.
+        var banner = 150f * MathF.Sqrt(width / 1080f * (height / 1920f));
+        Assert.InRange(pivot.Y, banner, lowestBottom);
+        Assert.InRange(center.Y, banner, lowestBottom);
     }
 }

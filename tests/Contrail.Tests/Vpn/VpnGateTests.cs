@@ -138,8 +138,7 @@ public class VpnGateTests
     [Theory]
     [InlineData(HttpOutcome.Completed, 500)]
     [InlineData(HttpOutcome.TooLarge, 0)]
-    [InlineData(HttpOutcome.Failed, 0)]
-    public void A_request_error_counts_as_not_valid_and_shows_the_warning(HttpOutcome outcome, int status)
+    public void An_error_answer_counts_as_not_valid_and_shows_the_warning(HttpOutcome outcome, int status)
     {
         using var gate = Gate(tunnel: true, _ => Task.FromResult(outcome == HttpOutcome.Completed ? HttpResult.Answer(status, "oops") : HttpResult.Failure(outcome, "broken")));
         gate.Step(2.1f);
@@ -147,6 +146,26 @@ public class VpnGateTests
         Assert.True(gate.Vpn.isDataRetrieved);
         Assert.Equal("In order to play this game you must disable your VPN connection", Assert.Single(gate.Dialogs.Shown).Message);
         Assert.All(gate.Http.Requests, r => Assert.Equal(64 * 1024, r.MaxBodyBytes));
+    }
+
+    [Theory]
+    [InlineData(HttpOutcome.TimedOut, "no answer within 15 s")]
+    [InlineData(HttpOutcome.Failed, "connection refused")]
+    public void A_request_that_got_no_answer_brings_the_connection_dialog_and_leaves_the_answer_open(HttpOutcome outcome, string error)
+    {
+        // The request's own time-out (15 s of real time) ends it before the game-time timer when the game stands still.
+        using var gate = Gate(tunnel: true, _ => Task.FromResult(HttpResult.Failure(outcome, error)));
+        gate.Step(2.1f);
+
+        var dialog = Assert.Single(gate.Dialogs.Shown);
+        Assert.Equal(VpnCheckerController.message_timeout, dialog.Message);
+        Assert.False(gate.Vpn.isDataRetrieved);
+        Assert.False(gate.Vpn.isTestPassed);
+        Assert.Equal(1, gate.Count("###VpnCheck: = Request Error: " + outcome + ": " + error));
+
+        dialog.Press(0);
+        gate.Step(1f);
+        Assert.True(gate.Http.Requests.Count >= 2);
     }
 
     [Fact]

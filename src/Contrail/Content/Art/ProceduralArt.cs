@@ -289,7 +289,7 @@ public static class ProceduralArt
                 Canopy(-0.55f);
                 break;
             case PlaneShape.Delta:
-                Part(Mirrored(V(0f, -0.97f), V(0.1f, -0.6f), V(0.84f, 0.7f), V(0.82f, 0.8f), V(0.2f, 0.72f), V(0.1f, 0.9f), V(0f, 0.9f)));
+                Part(Mirrored(V(0f, -0.88f), V(0.1f, -0.55f), V(0.84f, 0.7f), V(0.82f, 0.8f), V(0.2f, 0.72f), V(0.1f, 0.9f), V(0f, 0.9f)));
                 r.PencilStroke(ToPixels([V(0f, -0.7f), V(0f, 0.8f)], size), 2f, design.Accent, closed: false, seed++);
                 Canopy(-0.45f);
                 break;

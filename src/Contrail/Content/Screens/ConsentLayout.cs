@@ -20,6 +20,7 @@ internal static class ConsentLayout
 
     private const float LINE_HEIGHT = 46f;
     private const int VISIBLE_LINES = 7;
+    private const float LINK_FONT_SIZE = 30f;
 
     public static GDPRPanel Build(GameObject consentObject)
     {
@@ -33,23 +34,38 @@ internal static class ConsentLayout
         panel._textMain = Label(box, "MainText", BuiltInConsentTexts.MainText(string.Empty), 36f, Palette.Pencil, Top, new Vector2(0f, -420f), new Vector2(900f, 540f), TextAlign.UpperLeft);
 
         panel._toggleAnalytics = Toggle(box, "AnalyticsToggle", new Vector2(-400f, 220f));
-        Label(box, "AnalyticsCaption", "Analytics by:", 40f, Palette.Ink, Middle, new Vector2(60f, 270f), new Vector2(780f, 60f), TextAlign.MiddleLeft);
+        var analyticsCaption = Label(box, "AnalyticsCaption", "Analytics by:", 40f, Palette.Ink, Middle, new Vector2(60f, 270f), new Vector2(780f, 60f), TextAlign.MiddleLeft);
         panel._textAnalytics = Label(box, "AnalyticsText", BuiltInConsentTexts.AnalyticsText, 32f, Palette.Pencil, Middle, new Vector2(60f, 185f), new Vector2(780f, 110f), TextAlign.UpperLeft);
+        TicksOnClick(analyticsCaption, panel._toggleAnalytics);
+        TicksOnClick(panel._textAnalytics, panel._toggleAnalytics);
 
         panel._toggleAds = Toggle(box, "AdsToggle", new Vector2(-400f, 20f));
-        Label(box, "AdsCaption", "Personalised ads by:", 40f, Palette.Ink, Middle, new Vector2(60f, 70f), new Vector2(780f, 60f), TextAlign.MiddleLeft);
+        var adsCaption = Label(box, "AdsCaption", "Personalised ads by:", 40f, Palette.Ink, Middle, new Vector2(60f, 70f), new Vector2(780f, 60f), TextAlign.MiddleLeft);
         panel._textAds = Label(box, "AdsText", BuiltInConsentTexts.AdsText, 32f, Palette.Pencil, Middle, new Vector2(60f, -30f), new Vector2(780f, 150f), TextAlign.UpperLeft);
+        TicksOnClick(adsCaption, panel._toggleAds);
+        TicksOnClick(panel._textAds, panel._toggleAds);
 
-        var list = Rect(box, "Links", Middle, new Vector2(-40f, -300f), new Vector2(820f, VISIBLE_LINES * LINE_HEIGHT));
+        var list = Rect(box, "Links", Middle, new Vector2(-55f, -300f), new Vector2(790f, VISIBLE_LINES * LINE_HEIGHT));
         panel._rectTransformParent = list;
         panel.lineHeight = LINE_HEIGHT;
         panel.visibleLines = VISIBLE_LINES;
         panel.linkTemplate = LinkTemplate(list.GameObject);
-        Button(box, "ScrollUp", "UP", Middle, new Vector2(440f, -200f), new Vector2(100f, 90f), () => panel.ScrollBy(-3), fontSize: 34f);
-        Button(box, "ScrollDown", "DOWN", Middle, new Vector2(440f, -400f), new Vector2(100f, 90f), () => panel.ScrollBy(3), fontSize: 30f);
+        Button(box, "ScrollUp", "UP", Middle, new Vector2(415f, -200f), new Vector2(130f, 90f), () => panel.ScrollBy(-3), fontSize: 30f);
+        Button(box, "ScrollDown", "DOWN", Middle, new Vector2(415f, -400f), new Vector2(130f, 90f), () => panel.ScrollBy(3), fontSize: 26f);
 
+        panel._textStatus = Label(box, "Status", string.Empty, 32f, Palette.Marker, Bottom, new Vector2(0f, 270f), new Vector2(900f, 100f));
+        panel._textStatus.GameObject.SetActive(false);
         Button(box, "ConfirmButton", "CONFIRM", Bottom, new Vector2(0f, 120f), new Vector2(560f, 160f), panel.Accept, Palette.Highlighter, 70f);
         return panel;
+    }
+
+    /// <summary>A label beside a box ticks or clears it when clicked, as a form's labels do.</summary>
+    private static void TicksOnClick(Text label, Toggle toggle)
+    {
+        label.RaycastTarget = true;
+        var button = label.GameObject.AddComponent<Button>();
+        button.TargetGraphic = label;
+        button.OnClick.AddListener(() => toggle.IsOn = !toggle.IsOn);
     }
 
     private static Toggle Toggle(GameObject parent, string name, Vector2 position)
@@ -69,13 +85,26 @@ internal static class ConsentLayout
         var go = UiElements.Element("LinkLine", list, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, LINE_HEIGHT));
         go.SetActive(false);
         var text = go.AddComponent<Text>();
-        text.FontSize = 30f;
+        text.FontSize = LINK_FONT_SIZE;
         text.Color = Palette.Ink;
         text.Alignment = TextAlign.MiddleLeft;
+
+        // The whole line takes the pointer: a label alone lets the click through to the panel.
+        text.RaycastTarget = true;
         var button = go.AddComponent<Button>();
         button.TargetGraphic = text;
+
+        // Lines that are addresses are underlined, as links are; the line sizes the stroke to its text.
+        var underline = UiElements.Element("Underline", go, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(0f, 4f), new Vector2(0f, 3f));
+        var stroke = underline.AddComponent<Image>();
+        stroke.Sprite = UiArt.Plain();
+        stroke.Color = Palette.Ink;
+        stroke.RaycastTarget = false;
+
         var line = go.AddComponent<GdprLinkButton>();
         line.isLink = true;
+        line.underline = underline.RequireComponent<RectTransform>();
+        line.characterWidth = LINK_FONT_SIZE * 0.55f;
         return line;
     }
 }

@@ -31,9 +31,13 @@ internal static class GameOverLayout
         Label(panel, "SpecialPointsCaption", "Coins", 56f, Palette.SoftPencil, Top, new Vector2(200f, -560f), new Vector2(340f, 80f));
         gameOver.diamondText = Label(panel, "SpecialPoints", "0", 90f, Palette.Ink, Top, new Vector2(250f, -660f), new Vector2(200f, 120f), TextAlign.MiddleLeft);
 
-        var play = Button(root, "PlayButton", "PLAY", Bottom, new Vector2(0f, 470f), new Vector2(600f, 200f), gameOver.OnPlayButtonClick, Palette.Highlighter, 104f);
+        var newBest = Label(panel, "NewBest", "New best!", 80f, Palette.Marker, Top, new Vector2(0f, -810f), new Vector2(700f, 110f));
+        newBest.GameObject.SetActive(false);
+        gameOver.newBestMark = newBest.GameObject;
+
+        var play = Button(root, "PlayButton", "PLAY", Bottom, new Vector2(0f, 490f), new Vector2(600f, 200f), gameOver.OnPlayButtonClick, Palette.Highlighter, 104f);
         PopIn(play, 0.2f, pulsate: true);
-        var shop = Button(root, "ShopButton", "PLANES", Bottom, new Vector2(0f, 230f), new Vector2(420f, 150f), gameOver.OnBallShopClick, fontSize: 64f);
+        var shop = Button(root, "ShopButton", "PLANES", Bottom, new Vector2(0f, BannerClearance + 85f), new Vector2(420f, 150f), gameOver.OnBallShopClick, fontSize: 64f);
         PopIn(shop, 0.3f);
         return gameOver;
     }

@@ -32,12 +32,13 @@ internal static class ShopLayout
         var shop = root.AddComponent<ShopGUI>();
         root.AddComponent<GUICanvas>().secondsToWaitBeforeDeactivating = 0.3f;
 
-        Button(root, "BackButton", "BACK", TopLeft, new Vector2(160f, -110f), new Vector2(260f, 130f), shop.OnBackButtonClick, fontSize: 60f);
-        Label(root, "Title", "Hangar", 96f, Palette.Pencil, Top, new Vector2(0f, -110f), new Vector2(420f, 130f));
-        Picture(root, "SpecialPointIcon", ProceduralArt.Coin(), TopRight, new Vector2(-250f, -110f), new Vector2(80f, 80f));
-        shop.specialPointsText = Label(root, "SpecialPoints", "0", 76f, Palette.Ink, TopRight, new Vector2(-110f, -110f), new Vector2(200f, 110f), TextAlign.MiddleLeft);
+        // The top row fits in 740 units, the narrowest width the screen scaler leaves visible.
+        Button(root, "BackButton", "BACK", TopLeft, new Vector2(120f, -100f), new Vector2(200f, 110f), shop.OnBackButtonClick, fontSize: 50f);
+        Label(root, "Title", "Hangar", 76f, Palette.Pencil, Top, new Vector2(0f, -100f), new Vector2(290f, 120f));
+        Picture(root, "SpecialPointIcon", ProceduralArt.Coin(), TopRight, new Vector2(-195f, -100f), new Vector2(64f, 64f));
+        shop.specialPointsText = Label(root, "SpecialPoints", "0", 64f, Palette.Ink, TopRight, new Vector2(-85f, -100f), new Vector2(130f, 100f), TextAlign.MiddleLeft);
 
-        shop.selectedItemText = Label(root, "PlaneName", string.Empty, 110f, Palette.Pencil, Top, new Vector2(0f, -340f), new Vector2(1000f, 150f));
+        shop.selectedItemText = Label(root, "PlaneName", string.Empty, 96f, Palette.Pencil, Top, new Vector2(0f, -340f), new Vector2(740f, 150f));
         PopIn(shop.selectedItemText, 0f, speed: 6f, overshoot: 0.12f);
         var stats = Label(root, "PlaneStats", string.Empty, 50f, Palette.Ink, Top, new Vector2(0f, -450f), new Vector2(1000f, 80f));
         stats.GameObject.AddComponent<PlaneStatsText>().text = stats;
@@ -45,6 +46,10 @@ internal static class ShopLayout
 
         shop.bottomSpecialPointImage = Picture(root, "PriceIcon", ProceduralArt.Coin(), Bottom, new Vector2(-90f, 530f), new Vector2(90f, 90f));
         shop.selectedItemPriceText = Label(root, "Price", string.Empty, 84f, Palette.Ink, Bottom, new Vector2(70f, 530f), new Vector2(220f, 110f), TextAlign.MiddleLeft);
+
+        shop.statusText = Label(root, "Status", string.Empty, 50f, Palette.Ink, Bottom, new Vector2(0f, 440f), new Vector2(900f, 70f));
+        shop.ownedStatusColor = Palette.Ink;
+        shop.lockedStatusColor = Palette.Marker;
 
         // The screen swaps these two as the selection changes; a pop-in would leave the one that
         // comes back at scale 0, since only showing the whole screen replays the effects.

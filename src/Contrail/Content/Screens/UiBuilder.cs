@@ -14,6 +14,12 @@ internal static class UiBuilder
 {
     public static readonly Vector2 ReferenceResolution = new(1080f, 1920f);
 
+    /// <summary>
+    /// The height at the bottom of every screen that nothing pressable may reach: a bottom banner
+    /// is up to 150 units of this canvas tall at any window shape and takes every click on it.
+    /// </summary>
+    public const float BannerClearance = 170f;
+
     public static readonly Vector2 Top = new(0.5f, 1f);
     public static readonly Vector2 Bottom = new(0.5f, 0f);
     public static readonly Vector2 Middle = new(0.5f, 0.5f);

@@ -108,15 +108,32 @@ public sealed class GameManager : Component
         var score = ScoreHandler.instance;
         Log.Info("Game Over: " + (score.IsAlive() ? score.score : 0) + "/" + (score.IsAlive() ? score.highScore : 0));
 
+        // The offer may answer late (a video's result comes after it closes): a player who has
+        // gone back to the menu meanwhile has left the run, which neither goes on nor ends again.
         void onChance()
         {
+            if (gameState != GameState.game)
+            {
+                Log.Info("One more chance answered after the run was left; ignored.");
+                return;
+            }
+
             gameState = GameState.game;
             oneMoreChanceUsed = true;
             StartGame(resetScore: false, resetOneMoreChance: false);
         }
 
         // Owned by this component, so stopping its routines (home on pause or tutorial) cancels it.
-        void onFail() => StartCoroutine(GameOverRoutine(delay));
+        void onFail()
+        {
+            if (gameState != GameState.game)
+            {
+                Log.Info("One more chance answered after the run was left; ignored.");
+                return;
+            }
+
+            StartCoroutine(GameOverRoutine(delay));
+        }
 
         OfferOneMoreChance(onChance, onFail);
     }

@@ -1,5 +1,6 @@
 using Contrail.Engine.Core;
 using Contrail.Engine.Rendering;
+using Contrail.Game.Ambient;
 using Contrail.Game.Spawning;
 
 namespace Contrail.Game.Flow;
@@ -32,6 +33,12 @@ public sealed class ItemDestroyer : Component
         icons.SpawnedPoint.Clear();
         icons.SpawnedMissile.Clear();
         icons.SpawnedBonus.Clear();
+
+        // The trails the cleared missiles dropped go with them.
+        if (SketchLinesContainer.instance.IsAlive())
+        {
+            SketchLinesContainer.instance!.Clear();
+        }
     }
 
     protected override void Awake() => instance = this;

@@ -65,12 +65,20 @@ public sealed class ScoreHandler : Component
     {
         score = 0;
         secondaryScore = 0;
+        bestBeforeRun = highScore;
     }
+
+    /// <summary>The best score as it stood when the run began (a continued run keeps its start's).</summary>
+    public int bestBeforeRun { get; private set; }
+
+    /// <summary>Whether this run's score beats the best it started against.</summary>
+    public bool isNewBest => score > 0 && score > bestBeforeRun;
 
     protected override void Awake()
     {
         instance = this;
         highScore = PlayerPrefsManager.GetInt(highScorePlayerPrefsName, 0);
+        bestBeforeRun = highScore;
         lifetimeScore = PlayerPrefsManager.GetInt(lifeTimeScorePlayerPrefsName, 0);
         specialPoints = PlayerPrefsManager.GetInt(specialPointsPlayerPrefsName, 0);
         numberOfGames = PlayerPrefsManager.GetInt(numberOfGamesPlayerPrefsName, 0);

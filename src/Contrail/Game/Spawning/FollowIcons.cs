@@ -29,6 +29,17 @@ public sealed class FollowIcons : Component
     public float screenW;
     public float screenH;
 
+    /// <summary>
+    /// The heads-up display's canvas scaler, when there is one: the indicators keep out of its top
+    /// strip (<see cref="hudStripUnits"/>) and above the bottom banner (<see cref="bannerUnits"/>),
+    /// both in that canvas's units, so that neither covers the run time, the coins or the banner.
+    /// </summary>
+    public Contrail.Engine.UI.CanvasScaler? hudScaler;
+
+    public float hudStripUnits;
+
+    public float bannerUnits;
+
     private int _screenVersion = -1;
 
     static FollowIcons()
@@ -90,12 +101,14 @@ public sealed class FollowIcons : Component
         }
     }
 
-    /// <summary>The indicator's screen point for an item at screen point <paramref name="s"/>: inside the edges, above the bottom margin.</summary>
+    /// <summary>The indicator's screen point for an item at screen point <paramref name="s"/>: inside the edges, below the display's strip, above the bottom margin and the banner.</summary>
     internal Vector2 ClampToScreen(Vector3 s)
     {
+        var scale = hudScaler.IsAlive() ? hudScaler!.ScaleFactorFor((int)screenW, (int)screenH) : 0f;
         var x = MathF.Max(MathF.Min(s.X, screenW - EDGE_MARGIN), EDGE_MARGIN);
-        var bottom = (World.Screen.Dpi / BOTTOM_DPI_DIVISOR) + EDGE_MARGIN;
-        var y = MathF.Max(MathF.Min(s.Y, screenH - EDGE_MARGIN), bottom);
+        var bottom = MathF.Max(World.Screen.Dpi / BOTTOM_DPI_DIVISOR, bannerUnits * scale) + EDGE_MARGIN;
+        var top = MathF.Max(bottom, screenH - EDGE_MARGIN - (hudStripUnits * scale));
+        var y = MathF.Max(MathF.Min(s.Y, top), bottom);
         return new Vector2(x, y);
     }
 

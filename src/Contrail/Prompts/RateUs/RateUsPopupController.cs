@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Globalization;
+using Contrail.Ads;
+using Contrail.Ads.Screens;
 using Contrail.Consent.RemoteConfig;
 using Contrail.Engine.Core;
 using Contrail.Engine.Routines;
@@ -162,8 +164,16 @@ public sealed class RateUsPopupController : SingletonMono<RateUsPopupController>
         nextTimeShow = WallClock.UtcNow.AddSeconds(showAfterSeconds);
         isAlreadyRated = true;
         Log("Show Review");
-        InappReviewsController.Show();
+        StartCoroutine(ShowWhenNoFullScreenAd());
     }
+
+    /// <summary>
+    /// Whether a full-screen ad (or the ads-break screen before one) is on screen now. The review
+    /// sheet waits for it: one overlay at a time, and the ad's close button stays reachable.
+    /// </summary>
+    public Func<bool> isFullScreenAdShowing { get; set; } = static () =>
+        (LoadingScreenPopup.instance?.isShowing ?? false)
+        || (AdNetworksManager.instance is { } ads && (ads.IsShowingInterstitial() || ads.IsShowingRewardedVideo()));
 
     protected override void Start()
     {
@@ -224,6 +234,23 @@ public sealed class RateUsPopupController : SingletonMono<RateUsPopupController>
         Log("Start trigger in " + START_TRIGGER_DELAY.ToString(CultureInfo.InvariantCulture) + " s");
         yield return new WaitForSecondsRealtime(START_TRIGGER_DELAY);
         ShowReviewCheck(true, 0f);
+    }
+
+    private IEnumerator ShowWhenNoFullScreenAd()
+    {
+        // A game over asks for the review and then for an interstitial in the same frame: one
+        // frame later that interstitial (or its ads-break screen) is on its way, if it comes.
+        yield return null;
+        if (isFullScreenAdShowing())
+        {
+            Log("Review waits for the full-screen ad to close");
+            while (isFullScreenAdShowing())
+            {
+                yield return null;
+            }
+        }
+
+        InappReviewsController.Show();
     }
 
     private IEnumerator ShowDelayed(float delay)

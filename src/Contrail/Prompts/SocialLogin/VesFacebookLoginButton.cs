@@ -24,6 +24,9 @@ public sealed class VesFacebookLoginButton : Component
 
     private Button? _bt;
 
+    /// <summary>Shown in the button's place once the player has logged in on this installation.</summary>
+    public GameObject? loggedInLabel;
+
     private bool _isWaitingForRemote;
 
     public bool isStarted { get; private set; }
@@ -51,6 +54,7 @@ public sealed class VesFacebookLoginButton : Component
     public void CheckEnable()
     {
         var remote = FirebaseRemoteConfigController.instance;
+        ShowLoggedIn();
         if (remote?.isUpdated ?? false)
         {
             State = successfullLoginsCount == 0 && remote.GetValue(KEY_REMOTE_STATE, remoteStateDefault);
@@ -128,6 +132,15 @@ public sealed class VesFacebookLoginButton : Component
         successfullLoginsCount++;
         SubmitLogin();
         Hide();
+        ShowLoggedIn();
+    }
+
+    private void ShowLoggedIn()
+    {
+        if (loggedInLabel.IsAlive())
+        {
+            loggedInLabel!.SetActive(successfullLoginsCount > 0);
+        }
     }
 
     private Button? Bt()

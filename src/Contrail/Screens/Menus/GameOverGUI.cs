@@ -18,6 +18,9 @@ public sealed class GameOverGUI : Component
     public Text? coinText;
     public Button? GetCoinButton;
 
+    /// <summary>Shown when the run beat the best score it started against.</summary>
+    public GameObject? newBestMark;
+
     public void Deactivate() => GameObject.SetActive(false);
 
     /// <summary>Back to the main menu; the next run starts from there.</summary>
@@ -62,6 +65,10 @@ public sealed class GameOverGUI : Component
         Show(scoreText, score.score);
         Show(highScoreText, score.highScore);
         Show(diamondText, score.specialPoints);
+        if (newBestMark.IsAlive() && newBestMark!.ActiveSelf != score.isNewBest)
+        {
+            newBestMark.SetActive(score.isNewBest);
+        }
     }
 
     private static void Show(Text? label, int value)

@@ -19,6 +19,30 @@ public sealed class ShopGUI : Component
     public GameObject? playButton;
     public Image? bottomSpecialPointImage;
 
+    /// <summary>
+    /// A line under the price that says where the selected plane stands (locked, bought, flying
+    /// now) and, for a few seconds, how the last BUY went.
+    /// </summary>
+    public Text? statusText;
+
+    public Contrail.Engine.Rendering.Color ownedStatusColor = Contrail.Engine.Rendering.Color.Black;
+
+    public Contrail.Engine.Rendering.Color lockedStatusColor = Contrail.Engine.Rendering.Color.Black;
+
+    public const float MESSAGE_SECONDS = 2.5f;
+
+    public const string LOCKED_STATUS = "Locked";
+
+    public const string BOUGHT_STATUS = "Bought: press USE to fly it";
+
+    public const string IN_USE_STATUS = "Flying now";
+
+    public const string JUST_BOUGHT_MESSAGE = "Bought! Press USE to fly it";
+
+    private string? _message;
+    private ShopItem? _messageFor;
+    private double _messageUntil;
+
     static ShopGUI()
     {
         WorldStatics.Register(static () => instance = null);
@@ -35,7 +59,41 @@ public sealed class ShopGUI : Component
         if (selected.IsAlive() && score.IsAlive() && score.specialPoints >= selected.price)
         {
             selected.Buy();
+            Tell(selected, JUST_BOUGHT_MESSAGE);
         }
+        else if (selected.IsAlive() && score.IsAlive())
+        {
+            var missing = selected.price - score.specialPoints;
+            Tell(selected, "You need " + missing.ToString(CultureInfo.InvariantCulture) + (missing == 1 ? " more coin" : " more coins"));
+        }
+    }
+
+    /// <summary>What the status line says now.</summary>
+    public string? status => statusText?.Content;
+
+    private void Tell(ShopItem item, string message)
+    {
+        _message = message;
+        _messageFor = item;
+        _messageUntil = World.Time.RealtimeAsDouble + MESSAGE_SECONDS;
+        ShowStatus(ShopHandler.instance?.selectedItem);
+    }
+
+    private void ShowStatus(ShopItem? selected)
+    {
+        if (statusText is null || !selected.IsAlive())
+        {
+            return;
+        }
+
+        if (_message is not null && (!ReferenceEquals(_messageFor, selected) || World.Time.RealtimeAsDouble >= _messageUntil))
+        {
+            _message = null;
+        }
+
+        var inUse = ReferenceEquals(ShopHandler.instance?.shopItemToUse, selected);
+        statusText.Content = _message ?? (!selected.unlocked ? LOCKED_STATUS : inUse ? IN_USE_STATUS : BOUGHT_STATUS);
+        statusText.Color = selected.unlocked ? ownedStatusColor : lockedStatusColor;
     }
 
     /// <summary>Flies the selected plane: back to the menu with it stored as the plane in use.</summary>
@@ -91,6 +149,7 @@ public sealed class ShopGUI : Component
             selectedItemPriceText.Content = selected.price.ToString(CultureInfo.InvariantCulture);
         }
 
+        ShowStatus(selected);
         var locked = !selected.unlocked;
         SetShown(bottomSpecialPointImage, locked);
         SetShown(selectedItemPriceText, locked);

@@ -88,6 +88,47 @@ public sealed class VesFacebookLoginButtonTests : IDisposable
     }
 
     [Fact]
+    public void After_a_login_the_button_s_place_says_logged_in_now_and_on_every_later_launch()
+    {
+        var login = ShownButton();
+        var label = AddLoggedInLabel(login);
+        Assert.False(label.ActiveSelf);
+
+        Press(login);
+        _sdk.Answer(SocialLoginResult.LoggedIn("token-123"));
+        Assert.True(label.ActiveSelf);
+
+        // A later launch: the count is stored, so the label shows from the first check on.
+        var next = CreateButton(true);
+        var nextLabel = AddLoggedInLabel(next);
+        next.CheckEnable();
+        Assert.True(nextLabel.ActiveSelf);
+        Assert.False(next.State);
+    }
+
+    [Fact]
+    public void A_cancelled_login_leaves_the_button_and_says_nothing_about_being_logged_in()
+    {
+        var login = ShownButton();
+        var label = AddLoggedInLabel(login);
+
+        Press(login);
+        _sdk.Answer(SocialLoginResult.Cancel());
+
+        Assert.False(label.ActiveSelf);
+        Assert.True(login.State);
+    }
+
+    private static GameObject AddLoggedInLabel(VesFacebookLoginButton login)
+    {
+        var label = new GameObject("LoggedIn");
+        label.Transform.SetParent(login.Transform, worldPositionStays: false);
+        label.SetActive(false);
+        login.loggedInLabel = label;
+        return label;
+    }
+
+    [Fact]
     public void The_app_activation_is_reported_on_creation_after_starting_the_sdk_and_again_on_every_resume()
     {
         CreateButton(true);

@@ -40,6 +40,35 @@ public class CrashHandOverTests
         Assert.Equal(expected, game.gameState);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_video_that_answers_after_the_player_went_back_to_the_menu_neither_ends_nor_resumes_the_run(bool watched)
+    {
+        var world = Scenes.Game();
+        var videos = new FakeRewardedVideos();
+        var game = GameManager.instance!;
+        var gui = GUIManager.instance!;
+        game.StartGame(true, true);
+        Frames.Run(world, 0.5f);
+        Scenes.Plane().HitByMissile();
+        Frames.Run(world, 1f);
+        OneMoreChanceController.instance!.OnOneMoreChanceButtonClick();
+
+        // The video closes, the pause opens before its answer, and MENU leaves the run.
+        gui.ShowPauseGUI();
+        Frames.Run(world, 0.2f);
+        gui.pauseGUI!.onHomeButtonClick();
+        Frames.Run(world, 0.2f);
+        videos.Shows.Single()(watched);
+        Frames.Run(world, 2f);
+
+        Assert.Equal(GameState.menu, game.gameState);
+        Assert.True(gui.mainMenuGUI!.GameObject.ActiveSelf);
+        Assert.False(gui.gameOverGUI!.GameObject.ActiveSelf);
+        Assert.False(gui.inGameGUI!.GameObject.ActiveSelf);
+    }
+
     [Fact]
     public void Pause_does_nothing_while_the_offer_is_up_and_declining_it_still_ends_the_run()
     {

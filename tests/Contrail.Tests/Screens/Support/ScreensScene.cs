@@ -1,6 +1,7 @@
 using System.Numerics;
 using Contrail.Content.Screens;
 using Contrail.Engine.Core;
+using Contrail.Engine.Rendering;
 using Contrail.Engine.UI;
 using Contrail.Game.Flow;
 using Contrail.Game.Scoring;
@@ -45,6 +46,20 @@ internal sealed class ScreensScene
     {
         store ??= new InMemoryPreferenceStore();
         var world = QuietWorld.ComposeWithoutAds(o => o with { Preferences = store }).World;
+        return new ScreensScene(world, store);
+    }
+
+    /// <summary>
+    /// The screens on a world whose simulated ad network is up, on a window of the given size with
+    /// a main camera (the screen scaler leans narrow windows' canvases toward the width).
+    /// </summary>
+    public static ScreensScene CreateWithAdNetwork(int width, int height)
+    {
+        var store = new InMemoryPreferenceStore();
+        var world = QuietWorld.Compose(o => o with { Preferences = store }).World;
+        world.Screen.SetSize(width, height);
+        var camera = new GameObject("Main Camera").AddComponent<Camera>();
+        camera.IsMain = true;
         return new ScreensScene(world, store);
     }
 
