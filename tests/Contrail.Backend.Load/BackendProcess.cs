@@ -36,6 +36,8 @@ public sealed class BackendProcess : IDisposable
         start.ArgumentList.Add("http://127.0.0.1:0");
         start.ArgumentList.Add($"--Backend:Database={databasePath}");
         start.ArgumentList.Add("--Logging:LogLevel:Default=Warning");
+        // The load comes from one address as fast as the server answers: no per-client report limit.
+        start.ArgumentList.Add("--Backend:ReportsPerClientPerSecond=0");
         foreach (var argument in extraArguments)
         {
             start.ArgumentList.Add(argument);

@@ -91,7 +91,12 @@ public sealed class ProgressReportTests
     [Fact]
     public async Task A_thousand_parallel_requests_are_all_answered_correctly_and_stored()
     {
-        await using var backend = await TestBackend.StartAsync(new Dictionary<string, string?> { ["Backend:VpnAllowedIds:0"] = "friend" });
+        // One client sending a thousand at once is what the per-client report limit is there to stop.
+        await using var backend = await TestBackend.StartAsync(new Dictionary<string, string?>
+        {
+            ["Backend:VpnAllowedIds:0"] = "friend",
+            ["Backend:ReportsPerClientPerSecond"] = "0",
+        });
 
         var requests = Enumerable.Range(0, 1000).Select(async i =>
         {
