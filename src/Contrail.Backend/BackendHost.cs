@@ -67,9 +67,10 @@ public static class BackendHost
     /// <summary>
     /// The application, not started. <paramref name="overrides"/> (inside another program) is laid
     /// over the defaults in place of the settings file, the environment and the command line; with
-    /// <paramref name="log"/> every entry goes there instead of the console.
+    /// <paramref name="log"/> every entry goes there instead of the console. <paramref name="configure"/>
+    /// (tests) runs last before the application is built, so its services replace the server's.
     /// </summary>
-    internal static (WebApplication App, BackendOptions Options) Build(string[] args, IConfiguration? overrides, BackendLog? log)
+    internal static (WebApplication App, BackendOptions Options) Build(string[] args, IConfiguration? overrides, BackendLog? log, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -171,6 +172,7 @@ public static class BackendHost
             };
         });
 
+        configure?.Invoke(builder);
         var app = builder.Build();
         perClient.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Contrail.Backend.Connections");
         // Made now, so the store is opened (and a bad one named in the log) at start.

@@ -34,10 +34,13 @@ public sealed class BackendServer : IAsyncDisposable
     /// for unusable settings.
     /// </summary>
     public static Task<BackendServer> StartAsync(IConfiguration configuration, BackendLog? log = null, CancellationToken cancellationToken = default) =>
+        StartAsync(configuration, log, configure: null, cancellationToken);
+
+    internal static Task<BackendServer> StartAsync(IConfiguration configuration, BackendLog? log, Action<WebApplicationBuilder>? configure, CancellationToken cancellationToken) =>
         Task.Run(
             async () =>
             {
-                var (app, options) = BackendHost.Build([], configuration, log ?? (static (_, _, _) => { }));
+                var (app, options) = BackendHost.Build([], configuration, log ?? (static (_, _, _) => { }), configure);
                 try
                 {
                     await app.StartAsync(cancellationToken).ConfigureAwait(false);

@@ -15,6 +15,10 @@ internal sealed class SqliteStatsStorage(BackendOptions options, ILogger log) : 
     private const int Busy = 5;
     private const int Locked = 6;
     private const int Full = 13;
+    private const int NoCheckpointOnClose = 1010;
+
+    /// <summary>Connections to a file that is no longer at the path: never closed, so never checkpointed into what is there now.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentBag<SqliteConnection> Abandoned = [];
 
     private static ReadOnlySpan<byte> Header => "SQLite format 3\0"u8;
 
@@ -33,6 +37,13 @@ internal sealed class SqliteStatsStorage(BackendOptions options, ILogger log) : 
         if (Path.GetDirectoryName(_path) is { Length: > 0 } folder)
         {
             Directory.CreateDirectory(folder);
+        }
+
+        // Something else at the path is left as it is: opened, a write-ahead log beside it would
+        // make it look like a database, and the next checkpoint would write into it.
+        if (File.Exists(_path) && !StartsAsDatabase(_path))
+        {
+            throw new IOException("the file is not a SQLite database; it is left as it is");
         }
 
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
@@ -118,6 +129,7 @@ internal sealed class SqliteStatsStorage(BackendOptions options, ILogger log) : 
             var link = $"/proc/self/fd/{guard.SafeFileHandle.DangerousGetHandle().ToInt64().ToString(CultureInfo.InvariantCulture)}";
             if (File.ResolveLinkTarget(link, returnFinalTarget: false)?.FullName is { } target && target.EndsWith(" (deleted)", StringComparison.Ordinal))
             {
+                Abandon();
                 return "the file was deleted or replaced while the server had it open";
             }
         }
@@ -129,7 +141,40 @@ internal sealed class SqliteStatsStorage(BackendOptions options, ILogger log) : 
         // Written over in place: what the next start reads is no database.
         Span<byte> header = stackalloc byte[16];
         var read = RandomAccess.Read(guard.SafeFileHandle, header, 0);
-        return read == header.Length && header.SequenceEqual(Header) ? null : "the file was overwritten while the server had it open";
+        if (read == header.Length && header.SequenceEqual(Header))
+        {
+            return null;
+        }
+
+        Abandon();
+        return "the file was overwritten while the server had it open";
+    }
+
+    /// <summary>
+    /// Closing must not copy the write-ahead log into what now stands at the path (closing with the
+    /// no-checkpoint setting alone was seen to still write the header back), so the connection is
+    /// kept open, and unused, until the process ends. It happens once per such incident.
+    /// </summary>
+    private void Abandon()
+    {
+        if (_connection is { } connection)
+        {
+            SQLitePCL.raw.sqlite3_db_config(connection.Handle, NoCheckpointOnClose, 1, out _);
+            Abandoned.Add(connection);
+            _connection = null;
+        }
+    }
+
+    private static bool StartsAsDatabase(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+        if (file.Length == 0)
+        {
+            return true;
+        }
+
+        Span<byte> header = stackalloc byte[16];
+        return file.Length >= header.Length && file.Read(header) == header.Length && header.SequenceEqual(Header);
     }
 
     public bool IsPassing(Exception failure) =>

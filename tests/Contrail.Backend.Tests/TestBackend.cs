@@ -2,6 +2,8 @@ using System.Collections.Concurrent;
 using System.Net;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Time.Testing;
 using Microsoft.Extensions.Logging;
 
 namespace Contrail.Backend.Tests;
@@ -35,6 +37,9 @@ public sealed class TestBackend : IAsyncDisposable
     public IReadOnlyCollection<string> Log => _log;
 
     /// <param name="prepare">Runs on the empty folder before the server starts (to plant a file).</param>
+    /// <summary>The server's clock: reports and checks are stamped with its time.</summary>
+    public FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2026, 3, 4, 5, 6, 7, 89, TimeSpan.Zero));
+
     public static async Task<TestBackend> StartAsync(IDictionary<string, string?>? settings = null, Action<string>? prepare = null)
     {
         var backend = new TestBackend(Directory.CreateTempSubdirectory("contrail-backend-test-"));
@@ -66,7 +71,11 @@ public sealed class TestBackend : IAsyncDisposable
         }
 
         var configuration = new ConfigurationBuilder().AddInMemoryCollection(values).Build();
-        _server = await BackendServer.StartAsync(configuration, (level, category, message) => _log.Enqueue($"{level} {category}: {message}"));
+        _server = await BackendServer.StartAsync(
+            configuration,
+            (level, category, message) => _log.Enqueue($"{level} {category}: {message}"),
+            builder => builder.Services.AddSingleton<TimeProvider>(Clock),
+            CancellationToken.None);
     }
 
     /// <summary>Stops the server: everything it had waiting is committed when this returns.</summary>

@@ -42,7 +42,8 @@ public sealed class VpnCheckTests
         Assert.Equal(query.Contains("gaid=", StringComparison.Ordinal) ? query[(query.IndexOf("gaid=", StringComparison.Ordinal) + 5)..] : "", row[1]);
         Assert.Equal(vd, row[2]);
         Assert.Equal(valid ? 1L : 0L, row[3]);
-        Assert.True(DateTimeOffset.TryParse((string)row[4]!, out _));
+        // Stamped by the server's clock, in UTC, to the millisecond.
+        Assert.Equal("2026-03-04T05:06:07.089Z", row[4]);
     }
 
     [Fact]
