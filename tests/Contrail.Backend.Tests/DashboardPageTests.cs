@@ -10,10 +10,11 @@ namespace Contrail.Backend.Tests;
 
 public sealed class DashboardPageTests
 {
-    [Fact]
-    public async Task The_page_shows_reports_best_scores_and_checks_with_every_value_encoded()
+    [Theory]
+    [MemberData(nameof(Stores.Each), MemberType = typeof(Stores))]
+    public async Task The_page_shows_reports_best_scores_and_checks_with_every_value_encoded(string store)
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(store: store);
         const string script = "<script>alert(1)</script>";
         const string attribute = "\"><img src=x onerror=alert(2)>";
         foreach (var query in new[]
