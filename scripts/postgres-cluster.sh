@@ -2,6 +2,8 @@
 # A private, throw-away PostgreSQL cluster for the tests and benchmarks.
 #   postgres-cluster.sh start FOLDER   initdb into FOLDER, start it on a socket inside FOLDER, print its connection string
 #   postgres-cluster.sh stop FOLDER    stop it and delete FOLDER
+#   postgres-cluster.sh halt FOLDER    stop it at once (as a crash would), keeping its data
+#   postgres-cluster.sh resume FOLDER  start a halted cluster again
 # Run as root, the cluster belongs to an unprivileged user (PostgreSQL refuses to run as root).
 set -euo pipefail
 action=${1:?start or stop}
@@ -29,6 +31,13 @@ as_owner() {
 }
 
 case "$action" in
+  halt)
+    as_owner "$bin/pg_ctl" -D "$folder/data" -m immediate -w stop >/dev/null
+    ;;
+  resume)
+    as_owner "$bin/pg_ctl" -D "$folder/data" -l "$folder/server.log" -w -t 60 \
+      -o "-c listen_addresses='' -c unix_socket_directories='$folder' -c max_connections=200" start >/dev/null
+    ;;
   start)
     mkdir -p "$folder"
     [ "$(id -u)" = 0 ] && chown nobody "$folder"
@@ -47,7 +56,7 @@ case "$action" in
     rm -rf "$folder"
     ;;
   *)
-    echo "usage: $0 start|stop FOLDER" >&2
+    echo "usage: $0 start|stop|halt|resume FOLDER" >&2
     exit 2
     ;;
 esac

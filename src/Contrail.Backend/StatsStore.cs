@@ -29,6 +29,7 @@ internal sealed class StatsStore : IAsyncDisposable
     private const int QueueCapacity = 4096;
 
     private static readonly TimeSpan FailureLogInterval = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan OpenFailureLogInterval = TimeSpan.FromSeconds(30);
 
     [ThreadStatic]
     private static ArrayBufferWriter<byte>? _pairsBuffer;
@@ -49,6 +50,8 @@ internal sealed class StatsStore : IAsyncDisposable
     private volatile bool _available;
 
     private long _lastFailureLog;
+    private long _lastOpenFailureLog;
+    private string? _lastOpenFailure;
     private int _failedReports;
     private int _failedChecks;
     private long _refusedChecks;
@@ -298,6 +301,7 @@ internal sealed class StatsStore : IAsyncDisposable
             _available = true;
             _log.LogInformation(_hadTrouble ? "Stats database {Path} is usable again." : "Stats database {Path} open.", DatabasePath);
             _hadTrouble = false;
+            _lastOpenFailure = null;
             return true;
         }
         catch (Exception e) when (_storage.IsStoreFailure(e))
@@ -305,9 +309,17 @@ internal sealed class StatsStore : IAsyncDisposable
             _storage.Close();
             _available = false;
             _hadTrouble = true;
-            _log.LogError(
-                "Stats database {Path} cannot be used: {Message}. Progress reports answer 503 until it can; the consent documents and the VPN check go on.",
-                DatabasePath, e.Message.TrimEnd('.'));
+            var reason = e.Message.TrimEnd('.');
+            // Tried again every few seconds (or at every batch): one outage is told once, then only now and then.
+            if (_lastOpenFailure is null || Stopwatch.GetElapsedTime(_lastOpenFailureLog, now) >= OpenFailureLogInterval)
+            {
+                _lastOpenFailure = reason;
+                _lastOpenFailureLog = now;
+                _log.LogError(
+                    "Stats database {Path} cannot be used: {Message}. Progress reports answer 503 until it can; the consent documents and the VPN check go on.",
+                    DatabasePath, reason);
+            }
+
             return false;
         }
     }

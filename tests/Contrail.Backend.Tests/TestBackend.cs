@@ -86,6 +86,11 @@ public sealed class TestBackend : IAsyncDisposable
             values[key] = value?.Replace("{folder}", Folder, StringComparison.Ordinal);
         }
 
+        if (values.GetValueOrDefault("Backend:Database") is { } database && PostgresSettings.IsConnectionString(database))
+        {
+            Postgres = database;
+        }
+
         var configuration = new ConfigurationBuilder().AddInMemoryCollection(values).Build();
         _server = await BackendServer.StartAsync(
             configuration,

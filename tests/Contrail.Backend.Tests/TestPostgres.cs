@@ -71,6 +71,24 @@ public static class TestPostgres
         return output.Trim();
     }
 
+    /// <summary>Runs scripts/postgres-cluster.sh with <paramref name="arguments"/>; answers its output, throws when it fails.</summary>
+    public static string Cluster(params string[] arguments)
+    {
+        var script = FindScript() ?? throw new InvalidOperationException("scripts/postgres-cluster.sh not found above " + AppContext.BaseDirectory);
+        var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(script);
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEnd();
+        var errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        return process.ExitCode == 0 ? output.Trim() : throw new InvalidOperationException($"postgres-cluster.sh {string.Join(' ', arguments)} failed: {errors.Trim()}");
+    }
+
     private static string? FindScript()
     {
         for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
