@@ -27,6 +27,7 @@ internal sealed class SqliteStatsStorage(BackendOptions options, ILogger log) : 
     private SqliteCommand? _insertReport;
     private SqliteCommand? _insertCheck;
     private FileStream? _guard;
+    private SqliteCheckpointer? _checkpointer;
 
     public bool IsOpen => _connection is not null;
 
@@ -67,6 +68,8 @@ internal sealed class SqliteStatsStorage(BackendOptions options, ILogger log) : 
             // survives a crash of this process; the flush to the disk waits for a checkpoint.
             // FULL: it is flushed before the request hears of it, and survives a power cut.
             Execute(connection, options.FlushEachCommit ? "PRAGMA synchronous = FULL" : "PRAGMA synchronous = NORMAL");
+            // Checkpoints run on a connection of their own (SqliteCheckpointer), never inside a commit here.
+            Execute(connection, "PRAGMA wal_autocheckpoint = 0");
             if (options.MaxDatabaseMegabytes > 0)
             {
                 var pageSize = Convert.ToInt64(Scalar(connection, "PRAGMA page_size"), CultureInfo.InvariantCulture);
@@ -78,6 +81,10 @@ internal sealed class SqliteStatsStorage(BackendOptions options, ILogger log) : 
             _insertCheck = Prepare(connection, "INSERT INTO vpn_checks (received, package, gaid, vd, is_valid_user) VALUES ($1, $2, $3, $4, $5)");
             _guard = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
             _connection = connection;
+            _checkpointer = new SqliteCheckpointer(
+                new SqliteConnectionStringBuilder { DataSource = _path, Mode = SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = CommandTimeoutSeconds }.ToString(),
+                () => _guard is { } guard && HeaderIsSound(guard),
+                log);
         }
         catch
         {
@@ -118,6 +125,7 @@ internal sealed class SqliteStatsStorage(BackendOptions options, ILogger log) : 
         }
 
         transaction.Commit();
+        _checkpointer?.Committed();
     }
 
     public string? CheckInPlace()
@@ -139,9 +147,7 @@ internal sealed class SqliteStatsStorage(BackendOptions options, ILogger log) : 
         }
 
         // Written over in place: what the next start reads is no database.
-        Span<byte> header = stackalloc byte[16];
-        var read = RandomAccess.Read(guard.SafeFileHandle, header, 0);
-        if (read == header.Length && header.SequenceEqual(Header))
+        if (HeaderIsSound(guard))
         {
             return null;
         }
@@ -162,7 +168,15 @@ internal sealed class SqliteStatsStorage(BackendOptions options, ILogger log) : 
             SQLitePCL.raw.sqlite3_db_config(connection.Handle, NoCheckpointOnClose, 1, out _);
             Abandoned.Add(connection);
             _connection = null;
+            _checkpointer?.Stop(keepOpen: true);
+            _checkpointer = null;
         }
+    }
+
+    private static bool HeaderIsSound(FileStream guard)
+    {
+        Span<byte> header = stackalloc byte[16];
+        return RandomAccess.Read(guard.SafeFileHandle, header, 0) == header.Length && header.SequenceEqual(Header);
     }
 
     private static bool StartsAsDatabase(string path)
@@ -184,6 +198,9 @@ internal sealed class SqliteStatsStorage(BackendOptions options, ILogger log) : 
 
     public void Close()
     {
+        // The checkpointer first: the writer's connection, closed last, makes the final checkpoint.
+        _checkpointer?.Dispose();
+        _checkpointer = null;
         CloseCommands();
         _connection?.Dispose();
         _connection = null;

@@ -28,6 +28,8 @@ internal sealed class StatsStore : IAsyncDisposable
     /// </summary>
     private const int QueueCapacity = 4096;
 
+    private const int SpinRounds = 50;
+
     private static readonly TimeSpan FailureLogInterval = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan OpenFailureLogInterval = TimeSpan.FromSeconds(30);
 
@@ -55,6 +57,8 @@ internal sealed class StatsStore : IAsyncDisposable
     private int _failedReports;
     private int _failedChecks;
     private long _refusedChecks;
+    private long _batches;
+    private long _rows;
     private string? _lastFailureReason;
 
     public StatsStore(BackendOptions options, ILogger log)
@@ -199,6 +203,7 @@ internal sealed class StatsStore : IAsyncDisposable
             _available = false;
             _storage.Close();
             FlushCounts(force: true);
+            _log.LogInformation("Stats writer stopped: {Rows} write(s) committed in {Batches} transaction(s).", _rows, _batches);
             _firstOpen.TrySetResult();
             _stopped.TrySetResult();
         }
@@ -207,6 +212,14 @@ internal sealed class StatsStore : IAsyncDisposable
     /// <summary>Waits for writes, waking once a second while failures are still untold, so none goes unlogged.</summary>
     private bool WaitForWork(ChannelReader<PendingWrite> reader)
     {
+        // Under load the next write comes within microseconds: a short spin saves the writer the
+        // sleep and wake-up it would otherwise pay between every two commits.
+        var spinner = default(SpinWait);
+        for (var i = 0; i < SpinRounds && !reader.TryPeek(out _) && reader.Completion.IsCompleted == false; i++)
+        {
+            spinner.SpinOnce(sleep1Threshold: -1);
+        }
+
         var waiting = reader.WaitToReadAsync().AsTask();
         while (_failedReports + _failedChecks > 0 && !waiting.Wait(FailureLogInterval))
         {
@@ -261,6 +274,8 @@ internal sealed class StatsStore : IAsyncDisposable
         }
 
         _available = true;
+        _batches++;
+        _rows += batch.Count;
         foreach (var item in batch)
         {
             item.Complete(true);
