@@ -137,6 +137,8 @@ public static class BackendHost
         // A burst of a thousand connections must not find the accept queue full.
         builder.WebHost.UseSockets(sockets => sockets.Backlog = 2048);
 
+        // Requests still running when a stop comes get a few seconds; waiting reports are committed after.
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(sp => new StatsStore(options, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Contrail.Backend.Stats")));

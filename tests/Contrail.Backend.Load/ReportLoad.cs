@@ -98,7 +98,13 @@ public sealed class ReportLoad : IDisposable
                 }
                 catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or System.Net.Sockets.SocketException)
                 {
-                    // A server killed mid-connect can surface as a bare socket error.
+                    // A server killed mid-connect can surface as a bare socket error. A request cut
+                    // by the end of the run itself is no failure of the server.
+                    if (stop.IsCancellationRequested && e is OperationCanceledException)
+                    {
+                        break;
+                    }
+
                     Failed++;
                     if (!stop.IsCancellationRequested)
                     {
