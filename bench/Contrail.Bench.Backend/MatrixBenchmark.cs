@@ -96,7 +96,7 @@ public static partial class MatrixBenchmark
         {
             for (var i = 0; i < Processes(store); i++)
             {
-                servers.Add(await BackendProcess.StartAsync(database, "--Logging:LogLevel:Contrail.Backend.Stats=Information", $"--Data:Directory={folder}"));
+                servers.Add(await BackendProcess.StartAsync(database, "--Logging:LogLevel:Contrail.Backend.Stats=Debug", $"--Data:Directory={folder}"));
             }
 
             var result = await LoadAsync([.. servers.Select(server => server.BaseAddress)], clients, duration);

@@ -74,7 +74,7 @@ internal sealed class PostgresStatsStorage : IStatsStorage
                 if (item.Report is { } report)
                 {
                     copy.StartRow();
-                    copy.Write(StatsStore.Timestamp(report.Received), NpgsqlDbType.Text);
+                    copy.Write(item.Received, NpgsqlDbType.Text);
                     copy.Write(report.GameId, NpgsqlDbType.Text);
                     copy.Write(report.Gaid, NpgsqlDbType.Text);
                     if (report.Score is { } score)
@@ -86,7 +86,7 @@ internal sealed class PostgresStatsStorage : IStatsStorage
                         copy.WriteNull();
                     }
 
-                    copy.Write(StatsStore.PairsJson(report.Pairs), NpgsqlDbType.Text);
+                    copy.Write(item.PairsJson, NpgsqlDbType.Text);
                 }
             }
 
@@ -101,7 +101,7 @@ internal sealed class PostgresStatsStorage : IStatsStorage
                 if (item.Check is { } check)
                 {
                     copy.StartRow();
-                    copy.Write(StatsStore.Timestamp(check.Received), NpgsqlDbType.Text);
+                    copy.Write(item.Received, NpgsqlDbType.Text);
                     copy.Write(check.Package, NpgsqlDbType.Text);
                     copy.Write(check.Gaid, NpgsqlDbType.Text);
                     if (check.Vd is { } vd)

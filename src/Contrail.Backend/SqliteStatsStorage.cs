@@ -105,17 +105,17 @@ internal sealed class SqliteStatsStorage(BackendOptions options, ILogger log) : 
             if (item.Report is { } report)
             {
                 var values = _insertReport.Parameters;
-                values[0].Value = StatsStore.Timestamp(report.Received);
+                values[0].Value = item.Received;
                 values[1].Value = report.GameId;
                 values[2].Value = report.Gaid;
                 values[3].Value = report.Score is { } score ? score : DBNull.Value;
-                values[4].Value = StatsStore.PairsJson(report.Pairs);
+                values[4].Value = item.PairsJson;
                 _insertReport.ExecuteNonQuery();
             }
             else if (item.Check is { } check)
             {
                 var values = _insertCheck.Parameters;
-                values[0].Value = StatsStore.Timestamp(check.Received);
+                values[0].Value = item.Received;
                 values[1].Value = check.Package;
                 values[2].Value = check.Gaid;
                 values[3].Value = (object?)check.Vd ?? DBNull.Value;

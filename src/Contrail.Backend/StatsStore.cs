@@ -122,10 +122,12 @@ internal sealed class StatsStore : IAsyncDisposable
         {
             await _queue.Writer.WriteAsync(new PendingWrite(check), cancellationToken).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is ChannelClosedException or OperationCanceledException)
+        catch (ChannelClosedException)
         {
             Interlocked.Increment(ref _refusedChecks);
         }
+
+        // A client that leaves while its check waits for room is never answered: nothing to record.
     }
 
     /// <summary>A connection for reading apart from the writer; throws when the store cannot be read.</summary>
@@ -203,7 +205,7 @@ internal sealed class StatsStore : IAsyncDisposable
             _available = false;
             _storage.Close();
             FlushCounts(force: true);
-            _log.LogInformation("Stats writer stopped: {Rows} write(s) committed in {Batches} transaction(s).", _rows, _batches);
+            _log.LogDebug("Stats writer stopped: {Rows} write(s) committed in {Batches} transaction(s).", _rows, _batches);
             _firstOpen.TrySetResult();
             _stopped.TrySetResult();
         }
