@@ -48,9 +48,9 @@ public static class BackendHost
                 Console.Error.WriteLine($"Settings error: {OneLine(e.Message)}");
                 return 2;
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException)
             {
-                // Most often the port is taken by another program.
+                // Most often the port is taken by another program (or below 1024 without the right).
                 Console.Error.WriteLine($"Cannot listen on {string.Join(";", options.Urls.Select(ListenAddresses.ForKestrel))}: {OneLine(e.Message)}");
                 return 1;
             }

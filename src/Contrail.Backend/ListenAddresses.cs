@@ -21,7 +21,7 @@ public static class ListenAddresses
         foreach (var entry in value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             parsed.Add(Parse(entry) ?? throw new BackendSettingsException(
-                $"{key} is '{entry}': expected http://host:port with an IP address, localhost or * as the host, and no path."));
+                $"{key} is '{entry}': expected http://host:port with an IP address, localhost (not on port 0) or * as the host, and no path."));
         }
 
         return parsed.Count > 0 ? parsed : throw new BackendSettingsException($"{key} is '{value}': no address to listen on.");
@@ -59,8 +59,9 @@ public static class ListenAddresses
         }
 
         var host = uri.Host;
+        // "localhost" binds both loopback addresses, which Kestrel cannot do on one free port.
         var readable = host == WildcardHost
-            || host.Equals("localhost", StringComparison.OrdinalIgnoreCase)
+            || (host.Equals("localhost", StringComparison.OrdinalIgnoreCase) && uri.Port != 0)
             || System.Net.IPAddress.TryParse(host.Trim('[', ']'), out _);
         return readable ? uri : null;
     }

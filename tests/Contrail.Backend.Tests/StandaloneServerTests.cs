@@ -43,6 +43,7 @@ public sealed class StandaloneServerTests : IDisposable
     [InlineData("--Backend:Urls=http://[::1:6201", 2, "Settings error: Backend:Urls is 'http://[::1:6201'")]
     [InlineData("--Backend:Urls=http://backend.example:6201", 2, "Settings error: Backend:Urls is 'http://backend.example:6201'")]
     [InlineData("--Backend:ParentProcessId=me", 2, "Settings error: Backend:ParentProcessId")]
+    [InlineData("--Backend:Urls=http://localhost:0", 2, "Settings error: Backend:Urls is 'http://localhost:0'")]
     public async Task A_start_that_cannot_succeed_ends_with_a_message_and_its_own_exit_code(string problem, int exitCode, string message)
     {
         using var taken = new TcpListener(IPAddress.Loopback, 0);
@@ -104,6 +105,8 @@ public sealed class StandaloneServerTests : IDisposable
             start.ArgumentList.Add(argument);
         }
 
+        // The game's own settings file may lie in the folder the server runs in: never the server's.
+        File.WriteAllText(Path.Combine(_folder.FullName, "appsettings.json"), """{ "Backend": { "Urls": "nonsense", "Database": "/nowhere/x.db" } }""");
         using var process = Process.Start(start)!;
         var lines = new List<string>();
         Uri? address = null;
