@@ -113,6 +113,31 @@ public sealed class HttpHardeningTests
     }
 
     [Fact]
+    public async Task A_client_that_never_finishes_its_headers_is_cut_off_after_the_time_out()
+    {
+        await using var backend = await TestBackend.StartAsync(new Dictionary<string, string?> { ["Backend:RequestHeadersTimeoutSeconds"] = "1" });
+        using var slow = RawHttp.Connect(backend.BaseAddress, IPAddress.Parse("127.0.0.2"));
+        var stream = slow.GetStream();
+        await stream.WriteAsync("GET /c/s?package=p HTTP/1.1\r\nHost: 127.0.0.1\r\nX-Slow: "u8.ToArray());
+
+        // Kestrel answers 408 or simply closes; either way the connection ends well within the bound.
+        using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        var buffer = new byte[512];
+        try
+        {
+            while (await stream.ReadAsync(buffer, bound.Token) > 0)
+            {
+            }
+        }
+        catch (IOException)
+        {
+            // Reset: cut off as well.
+        }
+
+        Assert.False(bound.IsCancellationRequested, "the slow connection was still open");
+    }
+
+    [Fact]
     public async Task Health_says_alive_and_readiness_follows_the_store()
     {
         await using var good = await TestBackend.StartAsync();

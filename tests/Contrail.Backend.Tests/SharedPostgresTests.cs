@@ -52,6 +52,11 @@ public sealed class SharedPostgresTests
 
             TestPostgres.Cluster("halt", folder);
             await WaitFor(() => backend.Log.Any(line => TestBackend.IsError(line) && line.Contains("answered 503", StringComparison.Ordinal)));
+            using (var away = await backend.GetAsync("readyz"))
+            {
+                Assert.Equal(HttpStatusCode.ServiceUnavailable, away.StatusCode);
+            }
+
             TestPostgres.Cluster("resume", folder);
             await WaitFor(() => backend.Log.Any(line => line.Contains("is usable again", StringComparison.Ordinal)));
             // Recovered by itself: reports are stored again under the same load.
