@@ -9,8 +9,8 @@ namespace Contrail.Bench.Backend;
 /// <summary>
 /// The storage limit: rows like the server's (random UUIDs as advertising ids, the same pairs),
 /// inserted straight into each store in batches of the size the server made, one transaction a
-/// batch, with the server's settings (SQLite: WAL, synchronous NORMAL; PostgreSQL: binary COPY,
-/// one writer per server process).
+/// batch, with the server's settings (SQLite: WAL, synchronous NORMAL, checkpoints off the writer
+/// and so not counted; PostgreSQL: binary COPY, one writer per loaded server process).
 /// </summary>
 public static class RawInserts
 {
@@ -20,7 +20,9 @@ public static class RawInserts
     {
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
         connection.Open();
-        Execute(connection, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;");
+        // No checkpoints here: the server runs them on a connection of its own, off the writer, so
+        // the writer's limit is inserting and committing alone.
+        Execute(connection, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0;");
         Execute(connection, """
             CREATE TABLE IF NOT EXISTS reports (id INTEGER PRIMARY KEY, received TEXT NOT NULL, game_id TEXT NOT NULL, gaid TEXT NOT NULL, score INTEGER, pairs TEXT NOT NULL);
             CREATE INDEX IF NOT EXISTS reports_received ON reports (received);

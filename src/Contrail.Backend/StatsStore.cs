@@ -28,7 +28,8 @@ internal sealed class StatsStore : IAsyncDisposable
     /// </summary>
     private const int QueueCapacity = 4096;
 
-    private const int SpinRounds = 50;
+    /// <summary>About one answer's round trip on loopback: long enough for the next request of a client to arrive.</summary>
+    private static readonly TimeSpan SpinTime = TimeSpan.FromMicroseconds(300);
 
     private static readonly TimeSpan FailureLogInterval = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan OpenFailureLogInterval = TimeSpan.FromSeconds(30);
@@ -217,7 +218,8 @@ internal sealed class StatsStore : IAsyncDisposable
         // Under load the next write comes within microseconds: a short spin saves the writer the
         // sleep and wake-up it would otherwise pay between every two commits.
         var spinner = default(SpinWait);
-        for (var i = 0; i < SpinRounds && !reader.TryPeek(out _) && reader.Completion.IsCompleted == false; i++)
+        var began = Stopwatch.GetTimestamp();
+        while (!reader.TryPeek(out _) && !reader.Completion.IsCompleted && Stopwatch.GetElapsedTime(began) < SpinTime)
         {
             spinner.SpinOnce(sleep1Threshold: -1);
         }
