@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
 # Runs every test of the solution. The window tests need an X display: where none is set they
-# start their own Xvfb, so Xvfb must be installed; this script installs it when it can.
+# start their own Xvfb, so Xvfb must be installed; this script installs it when it can. The
+# server's store cases run against a private PostgreSQL cluster started here for the run (in a
+# temporary folder, on a socket of its own) and stopped afterwards, whatever the outcome.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
@@ -19,7 +21,22 @@ if [ -z "${DISPLAY:-}" ] && [ ${#need[@]} -gt 0 ]; then
 fi
 
 log=$(mktemp)
-trap 'rm -f "$log"' EXIT
+pg_folder=$(mktemp -d -u "${TMPDIR:-/tmp}/contrail-pg-XXXXXX")
+cleanup() {
+  rm -f "$log"
+  ./scripts/postgres-cluster.sh stop "$pg_folder" >/dev/null 2>&1 || true
+}
+trap cleanup EXIT
+trap 'exit 130' INT TERM
+
+if [ -z "${CONTRAIL_TEST_POSTGRES:-}" ]; then
+  if connection=$(./scripts/postgres-cluster.sh start "$pg_folder"); then
+    export CONTRAIL_TEST_POSTGRES="$connection"
+  else
+    echo "No PostgreSQL cluster for the server's store cases (see above); they will fail. Install it: sudo apt-get install postgresql" >&2
+  fi
+fi
+
 dotnet test Contrail.slnx "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 

@@ -1,99 +1,82 @@
 using System.Globalization;
 using System.Net;
 using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Net.Http.Headers;
 
 namespace Contrail.Backend;
 
 /// <summary>
-/// The request handlers, and <see cref="Handle"/> that picks one by path. A table of five fixed
-/// paths needs no routing framework: matching is the same as a route's (case-insensitive, one
-/// trailing slash allowed), another method on a known path is 405 with <c>Allow: GET</c>, any
-/// other path 404.
+/// The routes: the two consent documents, the VPN check, the progress reports with their overview
+/// page, and the health endpoints. Paths match whatever their case, with one trailing slash.
 /// </summary>
-internal sealed class BackendEndpoints(BackendOptions options, ConsentDocument makerDocument, ConsentDocument publisherDocument, StatsStore store, ILogger log, TimeProvider clock)
+internal static class BackendEndpoints
 {
     public const string MakerDocumentPath = "/gdpr_consent_games_2/gdpr_game_data_vel.json";
     public const string PublisherDocumentPath = "/public-lantern/docs/gdpr_consent.json";
     public const string VpnCheckPath = "/c/s";
     public const string ProgressPath = "/games/progress";
+    public const string DashboardPath = "/";
+    public const string ReportPolicy = "reports";
 
     private static readonly byte[] ValidUser = "{\"isValidUser\":true}"u8.ToArray();
     private static readonly byte[] InvalidUser = "{\"isValidUser\":false}"u8.ToArray();
     private static readonly byte[] Stored = "ok"u8.ToArray();
 
-    public const string DashboardPath = "/";
-
-    /// <summary>Answers one request.</summary>
-    public Task Handle(HttpContext context)
+    public static IEndpointRouteBuilder MapBackend(this IEndpointRouteBuilder routes, BackendOptions options, ConsentDocuments documents)
     {
-        var route = Find(context.Request.Path.Value);
-        if (route == Route.None)
+        routes.MapGet("/healthz", () => Results.Text("alive"));
+        routes.MapGet("/readyz", ReadyAsync);
+
+        var api = routes.MapGroup("");
+        api.MapGet(MakerDocumentPath, (HttpContext context) => ServeDocument(context, documents.Maker));
+        api.MapGet(PublisherDocumentPath, (HttpContext context) => ServeDocument(context, documents.Publisher));
+        api.MapGet(VpnCheckPath, (HttpContext context, StatsStore store, TimeProvider clock, ILoggerFactory loggers) => VpnCheckAsync(context, options, store, clock, loggers));
+        var progress = api.MapGet(ProgressPath, (HttpContext context, StatsStore store, TimeProvider clock, ILoggerFactory loggers) => ProgressAsync(context, store, clock, loggers));
+        if (options.ReportsPerClientPerSecond > 0)
         {
-            context.Response.StatusCode = StatusCodes.Status404NotFound;
-            return Task.CompletedTask;
+            progress.RequireRateLimiting(ReportPolicy);
         }
 
-        if (!HttpMethods.IsGet(context.Request.Method))
-        {
-            context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
-            context.Response.Headers.Allow = HttpMethods.Get;
-            return Task.CompletedTask;
-        }
-
-        return route switch
-        {
-            Route.MakerDocument => MakerDocument(context),
-            Route.PublisherDocument => PublisherDocument(context),
-            Route.VpnCheck => VpnCheck(context),
-            Route.Progress => Progress(context),
-            _ => Dashboard(context),
-        };
+        api.MapGet(DashboardPath, (HttpContext context, StatsStore store, DashboardRenderer renderer, IHostApplicationLifetime lifetime) => DashboardAsync(context, options, store, renderer, lifetime));
+        return routes;
     }
 
-    private static Route Find(string? path)
+    private static async Task ReadyAsync(HttpContext context, StatsStore store)
     {
-        if (string.IsNullOrEmpty(path) || path == DashboardPath)
+        var ready = store.Available;
+        if (ready)
         {
-            return Route.Dashboard;
+            try
+            {
+                await using var connection = await store.OpenReaderAsync(context.RequestAborted);
+                await using var command = connection.CreateCommand();
+                command.CommandText = "SELECT COUNT(*) FROM schema_version";
+                await command.ExecuteScalarAsync(context.RequestAborted);
+            }
+            catch (Exception e) when (e is System.Data.Common.DbException or IOException or InvalidOperationException or TimeoutException)
+            {
+                ready = false;
+            }
         }
 
-        var span = path.AsSpan();
-        if (span[^1] == '/')
-        {
-            span = span[..^1];
-        }
-
-        if (span.Equals(MakerDocumentPath, StringComparison.OrdinalIgnoreCase))
-        {
-            return Route.MakerDocument;
-        }
-
-        if (span.Equals(PublisherDocumentPath, StringComparison.OrdinalIgnoreCase))
-        {
-            return Route.PublisherDocument;
-        }
-
-        if (span.Equals(VpnCheckPath, StringComparison.OrdinalIgnoreCase))
-        {
-            return Route.VpnCheck;
-        }
-
-        return span.Equals(ProgressPath, StringComparison.OrdinalIgnoreCase) ? Route.Progress : Route.None;
+        NoStore(context);
+        context.Response.StatusCode = ready ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable;
+        await context.Response.WriteAsync(ready ? "ready" : "the stats database is not answering");
     }
 
-    public Task MakerDocument(HttpContext context) => ServeDocument(context, makerDocument);
-
-    public Task PublisherDocument(HttpContext context) => ServeDocument(context, publisherDocument);
-
-    public async Task VpnCheck(HttpContext context)
+    private static async Task VpnCheckAsync(HttpContext context, BackendOptions options, StatsStore store, TimeProvider clock, ILoggerFactory loggers)
     {
         var pairs = new List<KeyValuePair<string, string>>();
         if (QueryPairs.TryRead(context.Request.QueryString.Value, pairs) is { } refused)
         {
-            await Refuse(context, refused);
+            await Refuse(context, refused, loggers);
             return;
         }
 
@@ -102,7 +85,7 @@ internal sealed class BackendEndpoints(BackendOptions options, ConsentDocument m
         var vd = context.Request.Headers["vd"] is { Count: > 0 } header ? header.ToString() : null;
         // An empty id is what a game without consent sends: it never vouches for anybody.
         var valid = gaid.Length > 0 && options.VpnAllowedIds.Contains(gaid);
-        store.Record(new VpnCheck(clock.GetUtcNow(), package, gaid, vd, valid));
+        await store.RecordAsync(new VpnCheck(clock.GetUtcNow(), package, gaid, vd, valid), context.RequestAborted);
 
         NoStore(context);
         context.Response.ContentType = "application/json";
@@ -111,12 +94,12 @@ internal sealed class BackendEndpoints(BackendOptions options, ConsentDocument m
         await context.Response.Body.WriteAsync(body);
     }
 
-    public async Task Progress(HttpContext context)
+    private static async Task ProgressAsync(HttpContext context, StatsStore store, TimeProvider clock, ILoggerFactory loggers)
     {
         var pairs = new List<KeyValuePair<string, string>>();
         if (QueryPairs.TryRead(context.Request.QueryString.Value, pairs) is { } refused)
         {
-            await Refuse(context, refused);
+            await Refuse(context, refused, loggers);
             return;
         }
 
@@ -160,7 +143,7 @@ internal sealed class BackendEndpoints(BackendOptions options, ConsentDocument m
         await context.Response.Body.WriteAsync(Stored);
     }
 
-    public async Task Dashboard(HttpContext context)
+    private static async Task DashboardAsync(HttpContext context, BackendOptions options, StatsStore store, DashboardRenderer renderer, IHostApplicationLifetime lifetime)
     {
         if (!options.DashboardAllowRemote && context.Connection.RemoteIpAddress is { } remote && !IPAddress.IsLoopback(remote))
         {
@@ -173,8 +156,7 @@ internal sealed class BackendEndpoints(BackendOptions options, ConsentDocument m
         // Right after the start the writer may still be making the file and its tables.
         await store.FirstOpen;
 
-        // The page reads the file on a worker thread: SQLite calls block.
-        var (html, ok) = await Task.Run(() => DashboardPage.Render(options.DatabasePath, options.BusyTimeoutMilliseconds));
+        var (html, ok) = await renderer.RenderAsync(lifetime.ApplicationStopping).WaitAsync(context.RequestAborted);
         context.Response.StatusCode = ok ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable;
         context.Response.ContentType = "text/html; charset=utf-8";
         context.Response.Headers.ContentSecurityPolicy = DashboardPage.ContentSecurityPolicy;
@@ -220,9 +202,9 @@ internal sealed class BackendEndpoints(BackendOptions options, ConsentDocument m
         return false;
     }
 
-    private async Task Refuse(HttpContext context, string reason)
+    private static async Task Refuse(HttpContext context, string reason, ILoggerFactory loggers)
     {
-        log.LogWarning("Refused {Path} from {Remote}: {Reason}.", context.Request.Path.Value, context.Connection.RemoteIpAddress, reason);
+        loggers.CreateLogger("Contrail.Backend.Requests").LogWarning("Refused {Path} from {Remote}: {Reason}.", context.Request.Path.Value, context.Connection.RemoteIpAddress, reason);
         context.Response.StatusCode = StatusCodes.Status400BadRequest;
         context.Response.ContentType = "text/plain; charset=utf-8";
         NoStore(context);
@@ -230,14 +212,4 @@ internal sealed class BackendEndpoints(BackendOptions options, ConsentDocument m
     }
 
     private static void NoStore(HttpContext context) => context.Response.Headers.CacheControl = "no-store";
-
-    private enum Route
-    {
-        None,
-        MakerDocument,
-        PublisherDocument,
-        VpnCheck,
-        Progress,
-        Dashboard,
-    }
 }

@@ -4,12 +4,19 @@ using Microsoft.Extensions.Configuration;
 namespace Contrail.Backend;
 
 /// <summary>
-/// The backend's settings, read by hand from configuration: binding by reflection would cost the
-/// embedded start-up more than the handful of values is worth.
+/// The backend's settings, read and checked once at start; an unusable value is a
+/// <see cref="BackendSettingsException"/> naming its key.
 /// </summary>
 public sealed record BackendOptions
 {
-    public required string DatabasePath { get; init; }
+    /// <summary>The SQLite file, or null when <see cref="PostgresConnectionString"/> names a PostgreSQL database.</summary>
+    public string? DatabasePath { get; init; }
+
+    /// <summary>Set when <c>Backend:Database</c> is a connection string (<c>Host=...;Database=...</c>) instead of a file path.</summary>
+    public string? PostgresConnectionString { get; init; }
+
+    /// <summary>The store as shown on the page and in log lines: the file, or the server and database without any password.</summary>
+    public required string StoreName { get; init; }
     public string? ConsentDocumentPath { get; init; }
     public string? PublisherConsentDocumentPath { get; init; }
     public required IReadOnlySet<string> VpnAllowedIds { get; init; }
@@ -22,6 +29,27 @@ public sealed record BackendOptions
 
     public int MaxConnections { get; init; } = 4096;
 
+    /// <summary>Open connections one client address may hold; more are closed at once, so one client cannot take them all.</summary>
+    public int MaxConnectionsPerClient { get; init; } = 1024;
+
+    /// <summary>How long a client may take to send its request headers.</summary>
+    public TimeSpan RequestHeadersTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>How long an idle kept-alive connection stays open.</summary>
+    public TimeSpan KeepAliveTimeout { get; init; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>Progress reports a client address may send per second on average; 0 = no limit.</summary>
+    public int ReportsPerClientPerSecond { get; init; } = 50;
+
+    /// <summary>Reports a client may send at once above the average before it is answered 429.</summary>
+    public int ReportBurstPerClient { get; init; } = 200;
+
+    /// <summary>Overview pages built at once by this process; more wait for one of them.</summary>
+    public int MaxPageQueries { get; init; } = 2;
+
+    /// <summary>The host names answered; a request naming any other is refused with 400.</summary>
+    public required IReadOnlyList<string> AllowedHosts { get; init; }
+
     /// <summary>The overview page lists players' advertising ids: by default only this machine may see it.</summary>
     public bool DashboardAllowRemote { get; init; }
 
@@ -33,16 +61,29 @@ public sealed record BackendOptions
     /// </summary>
     public bool FlushEachCommit { get; init; }
 
-    public static BackendOptions From(IConfiguration configuration)
+    /// <summary>Where Kestrel listens, each checked: never wider than asked.</summary>
+    public required IReadOnlyList<Uri> Urls { get; init; }
+
+    /// <param name="fallbackUrls">The address when neither <c>Backend:Urls</c> nor <c>urls</c> is set.</param>
+    public static BackendOptions From(IConfiguration configuration, string fallbackUrls = "http://127.0.0.1:0")
     {
+        var urls = ListenAddresses.From(configuration, fallbackUrls);
         var backend = configuration.GetSection("Backend");
 
         var database = Text(backend["Database"]);
-        if (database is null)
+        string? postgres = null;
+        if (database is not null && PostgresSettings.IsConnectionString(database))
+        {
+            postgres = database;
+            database = null;
+        }
+        else if (database is null)
         {
             var folder = Text(backend["DataDirectory"]) ?? Text(configuration["Data:Directory"]) ?? DefaultDataFolder();
             database = Path.Combine(folder, "backend.db");
         }
+
+        string? path = database is null ? null : Path.GetFullPath(database);
 
         var allowed = new HashSet<string>(StringComparer.Ordinal);
         foreach (var child in backend.GetSection("VpnAllowedIds").GetChildren())
@@ -64,7 +105,9 @@ public sealed record BackendOptions
 
         return new BackendOptions
         {
-            DatabasePath = Path.GetFullPath(database),
+            DatabasePath = path,
+            PostgresConnectionString = postgres,
+            StoreName = path ?? PostgresSettings.Describe(postgres!),
             ConsentDocumentPath = Text(backend["ConsentDocument"]),
             PublisherConsentDocumentPath = Text(backend["PublisherConsentDocument"]),
             VpnAllowedIds = allowed,
@@ -75,6 +118,14 @@ public sealed record BackendOptions
             MaxDatabaseMegabytes = Number(backend, "MaxDatabaseMegabytes", 0, 0, 1_000_000),
             MaxConnections = Number(backend, "MaxConnections", 4096, 16, 1_000_000),
             DashboardAllowRemote = Flag(backend, "DashboardAllowRemote"),
+            MaxConnectionsPerClient = Number(backend, "MaxConnectionsPerClient", 1024, 1, 1_000_000),
+            RequestHeadersTimeout = TimeSpan.FromSeconds(Number(backend, "RequestHeadersTimeoutSeconds", 5, 1, 600)),
+            KeepAliveTimeout = TimeSpan.FromSeconds(Number(backend, "KeepAliveTimeoutSeconds", 15, 1, 3600)),
+            ReportsPerClientPerSecond = Number(backend, "ReportsPerClientPerSecond", 50, 0, 1_000_000),
+            ReportBurstPerClient = Number(backend, "ReportBurstPerClient", 200, 1, 1_000_000),
+            MaxPageQueries = Number(backend, "MaxPageQueries", 2, 1, 64),
+            AllowedHosts = HostNames(backend, urls),
+            Urls = urls,
             FlushEachCommit = Text(backend["Synchronous"]) switch
             {
                 null => false,
@@ -83,6 +134,29 @@ public sealed record BackendOptions
                 { } mode => throw new BackendSettingsException($"Backend:Synchronous is '{mode}': expected Full or Normal."),
             },
         };
+    }
+
+    /// <summary>
+    /// <c>Backend:AllowedHosts</c> (names separated by ';' or ','; "*" answers any), else the
+    /// loopback names and every host named in the listening addresses.
+    /// </summary>
+    private static IReadOnlyList<string> HostNames(IConfigurationSection backend, IReadOnlyList<Uri> listening)
+    {
+        if (Text(backend["AllowedHosts"]) is { } configured)
+        {
+            return configured.Split([';', ','], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        }
+
+        var names = new List<string> { "localhost", "127.0.0.1", "[::1]" };
+        foreach (var address in listening)
+        {
+            if (!ListenAddresses.IsWildcard(address) && !names.Contains(address.Host, StringComparer.OrdinalIgnoreCase))
+            {
+                names.Add(address.Host);
+            }
+        }
+
+        return names;
     }
 
     private static string? Text(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -17,8 +18,9 @@ internal static class DashboardPage
     public const string ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'";
 
     /// <returns>The page, and whether the database could be read.</returns>
-    public static (string Html, bool Ok) Render(string databasePath, int busyTimeoutMilliseconds)
+    public static async Task<(string Html, bool Ok)> RenderAsync(StatsStore store, CancellationToken cancellationToken)
     {
+        var databasePath = store.DatabasePath;
         var html = new StringBuilder(16 * 1024);
         html.Append("<!DOCTYPE html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>Contrail stats</title>")
             .Append("<style>body{font-family:sans-serif;margin:1.5em}table{border-collapse:collapse;margin-bottom:2em}")
@@ -27,43 +29,40 @@ internal static class DashboardPage
         html.Append("<p>Database: ").Append(Encode(databasePath)).Append("</p>");
         try
         {
-            if (!File.Exists(databasePath))
-            {
-                throw new FileNotFoundException("the file does not exist yet");
-            }
-
-            using var connection = StatsDatabase.Open(databasePath, readOnly: true, busyTimeoutMilliseconds);
+            await using var connection = await store.OpenReaderAsync(cancellationToken).ConfigureAwait(false);
             var counts = new StringBuilder();
-            AppendCounts(connection, counts);
+            await AppendCountsAsync(connection, counts, cancellationToken).ConfigureAwait(false);
             html.Append(counts);
-            Table(connection, html, "Reports per day (UTC)", ["Day", "Reports"],
-                "SELECT substr(received, 1, 10) AS day, COUNT(*) FROM reports GROUP BY day ORDER BY day DESC LIMIT 30", null);
-            Table(connection, html, "Latest reports", ["Received", "game_id", "gaid", "Other pairs"],
-                $"SELECT received, game_id, gaid, pairs FROM reports ORDER BY id DESC LIMIT {Rows}", 3);
-            Table(connection, html, "Best score per advertising id", ["gaid", "Best score", "Reports with a score"],
-                $"SELECT gaid, MAX(score), COUNT(*) FROM reports WHERE score IS NOT NULL GROUP BY gaid ORDER BY 2 DESC LIMIT {Rows}", null);
-            Table(connection, html, "VPN checks", ["Received", "package", "gaid", "vd", "isValidUser"],
-                $"SELECT received, package, gaid, vd, CASE is_valid_user WHEN 1 THEN 'true' ELSE 'false' END FROM vpn_checks ORDER BY id DESC LIMIT {Rows}", null);
+            await TableAsync(connection, html, "Reports per day (UTC)", ["Day", "Reports"],
+                "SELECT substr(received, 1, 10) AS day, COUNT(*) FROM reports GROUP BY day ORDER BY day DESC LIMIT 30", null, cancellationToken).ConfigureAwait(false);
+            await TableAsync(connection, html, "Latest reports", ["Received", "game_id", "gaid", "Other pairs"],
+                $"SELECT received, game_id, gaid, pairs FROM reports ORDER BY id DESC LIMIT {Rows}", 3, cancellationToken).ConfigureAwait(false);
+            await TableAsync(connection, html, "Best score per advertising id", ["gaid", "Best score", "Reports with a score"],
+                $"SELECT gaid, MAX(score), COUNT(*) FROM reports WHERE score IS NOT NULL GROUP BY gaid ORDER BY 2 DESC, gaid LIMIT {Rows}", null, cancellationToken).ConfigureAwait(false);
+            await TableAsync(connection, html, "VPN checks", ["Received", "package", "gaid", "vd", "isValidUser"],
+                $"SELECT received, package, gaid, vd, CASE is_valid_user WHEN 1 THEN 'true' ELSE 'false' END FROM vpn_checks ORDER BY id DESC LIMIT {Rows}", null, cancellationToken).ConfigureAwait(false);
             html.Append("</body></html>");
             return (html.ToString(), true);
         }
-        catch (Exception e) when (e is DatabaseException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is DbException or IOException or UnauthorizedAccessException or InvalidOperationException or TimeoutException)
         {
             html.Append("<p><strong>The stats database cannot be read: ").Append(Encode(e.Message)).Append("</strong></p></body></html>");
             return (html.ToString(), false);
         }
     }
 
-    private static void AppendCounts(StatsDatabase connection, StringBuilder html)
+    private static async Task AppendCountsAsync(DbConnection connection, StringBuilder html, CancellationToken cancellationToken)
     {
-        using var counts = connection.Prepare("SELECT (SELECT COUNT(*) FROM reports), (SELECT COUNT(*) FROM vpn_checks)");
-        counts.Read();
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SELECT (SELECT COUNT(*) FROM reports), (SELECT COUNT(*) FROM vpn_checks)";
+        await using var counts = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        await counts.ReadAsync(cancellationToken).ConfigureAwait(false);
         html.Append("<p>")
-            .Append(Convert.ToInt64(counts.Value(0), CultureInfo.InvariantCulture).ToString("N0", CultureInfo.InvariantCulture)).Append(" reports, ")
-            .Append(Convert.ToInt64(counts.Value(1), CultureInfo.InvariantCulture).ToString("N0", CultureInfo.InvariantCulture)).Append(" VPN checks.</p>");
+            .Append(Convert.ToInt64(counts.GetValue(0), CultureInfo.InvariantCulture).ToString("N0", CultureInfo.InvariantCulture)).Append(" reports, ")
+            .Append(Convert.ToInt64(counts.GetValue(1), CultureInfo.InvariantCulture).ToString("N0", CultureInfo.InvariantCulture)).Append(" VPN checks.</p>");
     }
 
-    private static void Table(StatsDatabase connection, StringBuilder html, string title, string[] headings, string sql, int? pairsColumn)
+    private static async Task TableAsync(DbConnection connection, StringBuilder html, string title, string[] headings, string sql, int? pairsColumn, CancellationToken cancellationToken)
     {
         html.Append("<h2>").Append(Encode(title)).Append("</h2><table><tr>");
         foreach (var heading in headings)
@@ -72,15 +71,17 @@ internal static class DashboardPage
         }
 
         html.Append("</tr>");
-        using var query = connection.Prepare(sql);
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        await using var query = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
         var rows = 0;
-        while (query.Read())
+        while (await query.ReadAsync(cancellationToken).ConfigureAwait(false))
         {
             rows++;
             html.Append("<tr>");
-            for (var i = 0; i < query.ColumnCount; i++)
+            for (var i = 0; i < query.FieldCount; i++)
             {
-                var value = query.Text(i);
+                var value = query.IsDBNull(i) ? "" : Convert.ToString(query.GetValue(i), CultureInfo.InvariantCulture) ?? "";
                 if (i == pairsColumn)
                 {
                     html.Append("<td class=\"pairs\">").Append(Pairs(value)).Append("</td>");

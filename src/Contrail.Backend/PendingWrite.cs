@@ -1,6 +1,10 @@
 namespace Contrail.Backend;
 
-/// <summary>A report or a check waiting for the writer; a report's request waits on <see cref="Stored"/>.</summary>
+/// <summary>
+/// A report or a check waiting for the writer; a report's request waits on <see cref="Stored"/>.
+/// The stored text (time, pairs as JSON) is made here, on the request's thread, so the one writer
+/// thread only inserts and commits.
+/// </summary>
 internal sealed class PendingWrite
 {
     private readonly TaskCompletionSource<bool>? _stored;
@@ -8,14 +12,26 @@ internal sealed class PendingWrite
     public PendingWrite(ProgressReport report)
     {
         Report = report;
+        Received = StatsStore.Timestamp(report.Received);
+        PairsJson = StatsStore.PairsJson(report.Pairs);
         // The writer thread must never run a request's continuation inline.
         _stored = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
-    public PendingWrite(VpnCheck check) => Check = check;
+    public PendingWrite(VpnCheck check)
+    {
+        Check = check;
+        Received = StatsStore.Timestamp(check.Received);
+    }
 
     public ProgressReport? Report { get; }
     public VpnCheck? Check { get; }
+
+    /// <summary>The time received as stored.</summary>
+    public string Received { get; }
+
+    /// <summary>A report's other pairs as stored; empty for a check.</summary>
+    public string PairsJson { get; } = "";
 
     /// <summary>True once committed; false when it could not be stored.</summary>
     public Task<bool> Stored => _stored?.Task ?? Task.FromResult(true);

@@ -39,6 +39,12 @@ public static class QueryPairs
                 return $"the value of '{Shorten(name)}' has {value.Length} characters, more than {RequestLimits.MaxValueLength}";
             }
 
+            // Neither store can keep a NUL in a text column the same way; no game sends one.
+            if (name.Contains('\0', StringComparison.Ordinal) || value.Contains('\0', StringComparison.Ordinal))
+            {
+                return $"the query pair '{Shorten(name)}' holds a NUL character";
+            }
+
             pairs.Add(new KeyValuePair<string, string>(name, value));
         }
 

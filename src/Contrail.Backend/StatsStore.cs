@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Data.Common;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -10,90 +11,84 @@ using Microsoft.Extensions.Logging;
 namespace Contrail.Backend;
 
 /// <summary>
-/// The SQLite file of reports and VPN checks, written by one thread. Requests queue their writes;
-/// the writer takes everything waiting (up to <see cref="MaxBatch"/>), commits it in one
-/// transaction and only then tells each request, so every answered report is in the file and one
-/// commit (and with <c>Backend:Synchronous=Full</c> one flush) serves a whole group of requests. A file that cannot be opened or written fails the
-/// waiting reports (503) and is tried again after <see cref="BackendOptions.ReopenInterval"/>;
-/// nothing else of the server depends on it.
+/// The reports and VPN checks, written by one thread. Requests queue their writes; the writer
+/// takes everything waiting (up to <see cref="MaxBatch"/>), commits it in one transaction and only
+/// then tells each request, so every answered report is in the store and one commit serves a
+/// whole group of requests. A store that cannot be opened or written fails the waiting reports
+/// (503) and is tried again after <see cref="BackendOptions.ReopenInterval"/>; nothing else of the
+/// server depends on it.
 /// </summary>
 internal sealed class StatsStore : IAsyncDisposable
 {
     internal const int MaxBatch = 1024;
 
     /// <summary>
-    /// Bounded, so a flood waits for the disk instead of growing the heap. Each report in it is
-    /// also an open request, which Kestrel's connection limit bounds as well.
+    /// Bounded, so a flood waits for the disk instead of growing the heap. Each write in it is
+    /// also an open request, which Kestrel's connection limits bound as well.
     /// </summary>
     private const int QueueCapacity = 4096;
 
-    private static readonly TimeSpan FailureLogInterval = TimeSpan.FromSeconds(1);
+    /// <summary>About one answer's round trip on loopback: long enough for the next request of a client to arrive.</summary>
+    private static readonly TimeSpan SpinTime = TimeSpan.FromMicroseconds(300);
 
-    private const string Schema = """
-        CREATE TABLE IF NOT EXISTS reports (
-            id INTEGER PRIMARY KEY,
-            received TEXT NOT NULL,
-            game_id TEXT NOT NULL,
-            gaid TEXT NOT NULL,
-            score INTEGER,
-            pairs TEXT NOT NULL);
-        CREATE INDEX IF NOT EXISTS reports_received ON reports (received);
-        CREATE INDEX IF NOT EXISTS reports_gaid_score ON reports (gaid, score);
-        CREATE TABLE IF NOT EXISTS vpn_checks (
-            id INTEGER PRIMARY KEY,
-            received TEXT NOT NULL,
-            package TEXT NOT NULL,
-            gaid TEXT NOT NULL,
-            vd TEXT,
-            is_valid_user INTEGER NOT NULL);
-        """;
+    private static readonly TimeSpan FailureLogInterval = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan OpenFailureLogInterval = TimeSpan.FromSeconds(30);
+
+    [ThreadStatic]
+    private static ArrayBufferWriter<byte>? _pairsBuffer;
+
+    [ThreadStatic]
+    private static Utf8JsonWriter? _pairsWriter;
 
     private readonly BackendOptions _options;
+    private readonly IStatsStorage _storage;
     private readonly ILogger _log;
     private readonly Channel<PendingWrite> _queue;
     private readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource _firstOpen = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly ArrayBufferWriter<byte> _pairsBuffer = new(1024);
-    private readonly Utf8JsonWriter _pairsWriter;
 
-    private StatsDatabase? _connection;
-    private StatsStatement? _insertReport;
-    private StatsStatement? _insertCheck;
     private long _lastOpenAttempt;
     private bool _openAttempted;
     private bool _hadTrouble;
+    private volatile bool _available;
 
     private long _lastFailureLog;
-    private long _droppedChecks;
-    private long _lastDropLog;
+    private long _lastOpenFailureLog;
+    private string? _lastOpenFailure;
     private int _failedReports;
     private int _failedChecks;
+    private long _refusedChecks;
+    private long _batches;
+    private long _rows;
     private string? _lastFailureReason;
 
     public StatsStore(BackendOptions options, ILogger log)
     {
         _options = options;
         _log = log;
+        _storage = options.PostgresConnectionString is null ? new SqliteStatsStorage(options, log) : new PostgresStatsStorage(options);
         _queue = Channel.CreateBounded<PendingWrite>(new BoundedChannelOptions(QueueCapacity)
         {
             SingleReader = true,
             FullMode = BoundedChannelFullMode.Wait,
         });
-        // Stored text stays readable in the file (no \u escapes for letters); it is JSON, never HTML.
-        _pairsWriter = new Utf8JsonWriter(_pairsBuffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
 
-        // SQLite calls block (the commit waits for the disk), so the writer has a thread of its own.
+        // The stores' calls block (the commit waits for the disk), so the writer has a thread of its own.
         var thread = new Thread(Run) { IsBackground = true, Name = "Stats writer" };
         thread.Start();
     }
 
-    public string DatabasePath => _options.DatabasePath;
+    /// <summary>The store as log lines and the page name it.</summary>
+    public string DatabasePath => _options.StoreName;
 
     /// <summary>
-    /// Completes once the writer has tried to open the file the first time (whether it could or
-    /// not): until then a reader of the file may find it missing or without its tables.
+    /// Completes once the writer has tried to open the store the first time (whether it could or
+    /// not): until then a reader may find the file missing or without its tables.
     /// </summary>
     public Task FirstOpen => _firstOpen.Task;
+
+    /// <summary>True while the writer's connection is open and its last commit went through.</summary>
+    public bool Available => _available;
 
     /// <summary>Completes true once the report is committed, false when it could not be stored.</summary>
     public async ValueTask<bool> StoreAsync(ProgressReport report, CancellationToken cancellationToken)
@@ -117,63 +112,84 @@ internal sealed class StatsStore : IAsyncDisposable
         return await pending.Stored.ConfigureAwait(false);
     }
 
-    /// <summary>Records a check without making its answer wait; a check that cannot be recorded is logged.</summary>
-    public void Record(VpnCheck check)
+    /// <summary>
+    /// Queues a check; its answer does not wait for the commit, only for room in the queue, so a
+    /// flood of checks is slowed to the store's pace instead of being dropped. A check that cannot
+    /// be queued (the server is stopping) is counted in the log.
+    /// </summary>
+    public async ValueTask RecordAsync(VpnCheck check, CancellationToken cancellationToken)
     {
-        if (_queue.Writer.TryWrite(new PendingWrite(check)))
+        try
         {
-            return;
+            await _queue.Writer.WriteAsync(new PendingWrite(check), cancellationToken).ConfigureAwait(false);
+        }
+        catch (ChannelClosedException)
+        {
+            Interlocked.Increment(ref _refusedChecks);
         }
 
-        // Counted, and told at most once a second, so a flood of checks cannot flood the log too.
-        var dropped = Interlocked.Increment(ref _droppedChecks);
-        var now = Stopwatch.GetTimestamp();
-        var last = Interlocked.Read(ref _lastDropLog);
-        if ((last == 0 || Stopwatch.GetElapsedTime(last, now) >= FailureLogInterval)
-            && Interlocked.CompareExchange(ref _lastDropLog, now, last) == last)
-        {
-            Interlocked.Add(ref _droppedChecks, -dropped);
-            _log.LogWarning("{Count} VPN check(s) not recorded: the stats writer is full or stopped.", dropped);
-        }
+        // A client that leaves while its check waits for room is never answered: nothing to record.
     }
 
-    /// <summary>Commits what is waiting, then closes the file.</summary>
+    /// <summary>A connection for reading apart from the writer; throws when the store cannot be read.</summary>
+    public Task<DbConnection> OpenReaderAsync(CancellationToken cancellationToken) => _storage.OpenReaderAsync(cancellationToken);
+
+    /// <summary>Commits what is waiting, then closes the store.</summary>
     public async ValueTask DisposeAsync()
     {
         _queue.Writer.TryComplete();
         await _stopped.Task.ConfigureAwait(false);
+        _storage.Dispose();
+    }
+
+    internal static string Timestamp(DateTimeOffset time) =>
+        time.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+
+    /// <summary>The pairs as a JSON array of [name, value] arrays, order and repeats kept.</summary>
+    internal static string PairsJson(IReadOnlyList<KeyValuePair<string, string>> pairs)
+    {
+        var buffer = _pairsBuffer ??= new ArrayBufferWriter<byte>(1024);
+        // Stored text stays readable (no \u escapes for letters); it is JSON, never HTML.
+        var writer = _pairsWriter ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        buffer.ResetWrittenCount();
+        writer.Reset();
+        writer.WriteStartArray();
+        foreach (var pair in pairs)
+        {
+            writer.WriteStartArray();
+            writer.WriteStringValue(pair.Key);
+            writer.WriteStringValue(pair.Value);
+            writer.WriteEndArray();
+        }
+
+        writer.WriteEndArray();
+        writer.Flush();
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     private void Run()
     {
         try
         {
-            // Open at once, so a bad file is named in the log at start and not at the first report.
+            // Open at once, so a bad store is named in the log at start and not at the first report.
             EnsureOpen();
             _firstOpen.TrySetResult();
             var reader = _queue.Reader;
             var batch = new List<PendingWrite>(MaxBatch);
-            while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+            while (WaitForWork(reader))
             {
                 while (batch.Count < MaxBatch && reader.TryRead(out var item))
                 {
                     batch.Add(item);
                 }
 
-                try
+                if (batch.Count > 0)
                 {
                     Commit(batch);
-                }
-                catch (Exception e) when (e is not OutOfMemoryException)
-                {
-                    // Whatever went wrong, no request may be left waiting, and the writer goes on.
-                    _log.LogError(e, "Stats database {Path}: the writer failed: {Message}", DatabasePath, e.Message);
-                    CloseConnection();
-                    _hadTrouble = true;
-                    Fail(batch, e.Message);
+                    batch.Clear();
                 }
 
-                batch.Clear();
+                FlushCounts();
             }
         }
         catch (Exception e)
@@ -187,10 +203,34 @@ internal sealed class StatsStore : IAsyncDisposable
         }
         finally
         {
-            CloseConnection();
+            _available = false;
+            _storage.Close();
+            FlushCounts(force: true);
+            _log.LogDebug("Stats writer stopped: {Rows} write(s) committed in {Batches} transaction(s).", _rows, _batches);
             _firstOpen.TrySetResult();
             _stopped.TrySetResult();
         }
+    }
+
+    /// <summary>Waits for writes, waking once a second while failures are still untold, so none goes unlogged.</summary>
+    private bool WaitForWork(ChannelReader<PendingWrite> reader)
+    {
+        // Under load the next write comes within microseconds: a short spin saves the writer the
+        // sleep and wake-up it would otherwise pay between every two commits.
+        var spinner = default(SpinWait);
+        var began = Stopwatch.GetTimestamp();
+        while (!reader.TryPeek(out _) && !reader.Completion.IsCompleted && Stopwatch.GetElapsedTime(began) < SpinTime)
+        {
+            spinner.SpinOnce(sleep1Threshold: -1);
+        }
+
+        var waiting = reader.WaitToReadAsync().AsTask();
+        while (_failedReports + _failedChecks > 0 && !waiting.Wait(FailureLogInterval))
+        {
+            FlushCounts();
+        }
+
+        return waiting.GetAwaiter().GetResult();
     }
 
     private void Commit(List<PendingWrite> batch)
@@ -201,54 +241,45 @@ internal sealed class StatsStore : IAsyncDisposable
             return;
         }
 
-        var open = false;
+        string? misplaced;
         try
         {
-            // IMMEDIATE takes the write lock at once, so a competing writer is waited for (up to the busy timeout) before any insert.
-            _connection!.Execute("BEGIN IMMEDIATE");
-            open = true;
-            foreach (var item in batch)
-            {
-                if (item.Report is { } report)
-                {
-                    Insert(report);
-                }
-                else if (item.Check is { } check)
-                {
-                    Insert(check);
-                }
-            }
-
-            _connection.Execute("COMMIT");
-            open = false;
+            _storage.Commit(batch);
+            misplaced = _storage.CheckInPlace();
         }
-        catch (DatabaseException e)
+        catch (Exception e) when (_storage.IsStoreFailure(e))
         {
-            try
-            {
-                if (open)
-                {
-                    _connection!.Execute("ROLLBACK");
-                }
-            }
-            catch (DatabaseException)
-            {
-                // A failed commit may already have rolled back.
-            }
-
-            Fail(batch, e.Message.TrimEnd('.'));
-            // A full disk or a competing writer passes; anything else means the file itself is in
+            var reason = e.Message.TrimEnd('.');
+            Fail(batch, reason);
+            // A full disk or a competing writer passes; anything else means the store itself is in
             // trouble, so start again from opening it.
-            if (e.Code is not (DatabaseException.Full or DatabaseException.Busy or DatabaseException.Locked))
+            if (!_storage.IsPassing(e))
             {
-                _log.LogError("Stats database {Path} failed: {Message}. Reports answer 503 until it can be opened again.", DatabasePath, e.Message.TrimEnd('.'));
-                CloseConnection();
-                _hadTrouble = true;
+                Lose(reason);
             }
 
             return;
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Whatever went wrong, no request may be left waiting, and the writer goes on.
+            _log.LogError(e, "Stats database {Path}: the writer failed: {Message}", DatabasePath, e.Message);
+            Fail(batch, e.Message.TrimEnd('.'));
+            Lose(e.Message.TrimEnd('.'));
+            return;
+        }
 
+        if (misplaced is not null)
+        {
+            // Committed, but not where the next start reads: the requests must not hear "stored".
+            Fail(batch, misplaced);
+            Lose(misplaced);
+            return;
+        }
+
+        _available = true;
+        _batches++;
+        _rows += batch.Count;
         foreach (var item in batch)
         {
             item.Complete(true);
@@ -260,53 +291,17 @@ internal sealed class StatsStore : IAsyncDisposable
         }
     }
 
-    private void Insert(ProgressReport report)
+    private void Lose(string reason)
     {
-        var insert = _insertReport!;
-        insert.Bind(1, Timestamp(report.Received));
-        insert.Bind(2, report.GameId);
-        insert.Bind(3, report.Gaid);
-        insert.Bind(4, report.Score);
-        insert.Bind(5, PairsJson(report.Pairs));
-        insert.Run();
-    }
-
-    private void Insert(VpnCheck check)
-    {
-        var insert = _insertCheck!;
-        insert.Bind(1, Timestamp(check.Received));
-        insert.Bind(2, check.Package);
-        insert.Bind(3, check.Gaid);
-        insert.Bind(4, check.Vd);
-        insert.Bind(5, check.IsValidUser ? 1 : 0);
-        insert.Run();
-    }
-
-    internal static string Timestamp(DateTimeOffset time) =>
-        time.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
-
-    /// <summary>The pairs as a JSON array of [name, value] arrays, order and repeats kept.</summary>
-    private string PairsJson(IReadOnlyList<KeyValuePair<string, string>> pairs)
-    {
-        _pairsBuffer.ResetWrittenCount();
-        _pairsWriter.Reset();
-        _pairsWriter.WriteStartArray();
-        foreach (var pair in pairs)
-        {
-            _pairsWriter.WriteStartArray();
-            _pairsWriter.WriteStringValue(pair.Key);
-            _pairsWriter.WriteStringValue(pair.Value);
-            _pairsWriter.WriteEndArray();
-        }
-
-        _pairsWriter.WriteEndArray();
-        _pairsWriter.Flush();
-        return Encoding.UTF8.GetString(_pairsBuffer.WrittenSpan);
+        _storage.Close();
+        _available = false;
+        _hadTrouble = true;
+        _lastFailureReason = reason;
     }
 
     private bool EnsureOpen()
     {
-        if (_connection is not null)
+        if (_storage.IsOpen)
         {
             return true;
         }
@@ -319,49 +314,31 @@ internal sealed class StatsStore : IAsyncDisposable
 
         _openAttempted = true;
         _lastOpenAttempt = now;
-        StatsDatabase? connection = null;
         try
         {
-            if (Path.GetDirectoryName(DatabasePath) is { Length: > 0 } folder)
-            {
-                Directory.CreateDirectory(folder);
-            }
-
-            connection = StatsDatabase.Open(DatabasePath, readOnly: false, _options.BusyTimeoutMilliseconds);
-            var journal = Convert.ToString(connection.Scalar("PRAGMA journal_mode = WAL"), CultureInfo.InvariantCulture);
-            if (!string.Equals(journal, "wal", StringComparison.OrdinalIgnoreCase))
-            {
-                _log.LogWarning("Stats database {Path} kept journal mode {Mode} instead of WAL.", DatabasePath, journal);
-            }
-
-            // NORMAL (in WAL mode): a commit is in the file when the request hears of it and
-            // survives a crash of this process; the flush to the disk waits for a checkpoint.
-            // FULL: it is flushed before the request hears of it, and survives a power cut.
-            connection.Execute(_options.FlushEachCommit ? "PRAGMA synchronous = FULL" : "PRAGMA synchronous = NORMAL");
-            if (_options.MaxDatabaseMegabytes > 0)
-            {
-                var pageSize = Convert.ToInt64(connection.Scalar("PRAGMA page_size"), CultureInfo.InvariantCulture);
-                connection.Execute($"PRAGMA max_page_count = {_options.MaxDatabaseMegabytes * 1024 * 1024 / pageSize}");
-            }
-
-            connection.Execute(Schema);
-            _insertReport = connection.Prepare("INSERT INTO reports (received, game_id, gaid, score, pairs) VALUES (?1, ?2, ?3, ?4, ?5)");
-            _insertCheck = connection.Prepare("INSERT INTO vpn_checks (received, package, gaid, vd, is_valid_user) VALUES (?1, ?2, ?3, ?4, ?5)");
-            _connection = connection;
+            _storage.Open();
+            _available = true;
             _log.LogInformation(_hadTrouble ? "Stats database {Path} is usable again." : "Stats database {Path} open.", DatabasePath);
             _hadTrouble = false;
+            _lastOpenFailure = null;
             return true;
         }
-        catch (Exception e) when (e is DatabaseException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (_storage.IsStoreFailure(e))
         {
-            _insertReport?.Dispose();
-            _insertCheck?.Dispose();
-            _insertReport = _insertCheck = null;
-            connection?.Dispose();
+            _storage.Close();
+            _available = false;
             _hadTrouble = true;
-            _log.LogError(
-                "Stats database {Path} cannot be used: {Message}. Progress reports answer 503 until it can; the consent documents and the VPN check go on.",
-                DatabasePath, e.Message.TrimEnd('.'));
+            var reason = e.Message.TrimEnd('.');
+            // Tried again every few seconds (or at every batch): one outage is told once, then only now and then.
+            if (_lastOpenFailure is null || Stopwatch.GetElapsedTime(_lastOpenFailureLog, now) >= OpenFailureLogInterval)
+            {
+                _lastOpenFailure = reason;
+                _lastOpenFailureLog = now;
+                _log.LogError(
+                    "Stats database {Path} cannot be used: {Message}. Progress reports answer 503 until it can; the consent documents and the VPN check go on.",
+                    DatabasePath, reason);
+            }
+
             return false;
         }
     }
@@ -389,6 +366,25 @@ internal sealed class StatsStore : IAsyncDisposable
             _lastFailureReason = reason;
             FlushFailureLog();
         }
+        else
+        {
+            _lastFailureReason = reason;
+        }
+    }
+
+    /// <summary>Tells failures not yet told once their second is over (or at the end), and checks refused at the door.</summary>
+    private void FlushCounts(bool force = false)
+    {
+        if (_failedReports + _failedChecks > 0
+            && (force || Stopwatch.GetElapsedTime(_lastFailureLog) >= FailureLogInterval))
+        {
+            FlushFailureLog();
+        }
+
+        if (Interlocked.Exchange(ref _refusedChecks, 0) is var refused and > 0)
+        {
+            _log.LogWarning("{Count} VPN check(s) not recorded: the stats writer is stopping.", refused);
+        }
     }
 
     private void FlushFailureLog()
@@ -398,14 +394,5 @@ internal sealed class StatsStore : IAsyncDisposable
             DatabasePath, _failedReports, _failedChecks, _lastFailureReason);
         _failedReports = _failedChecks = 0;
         _lastFailureLog = Stopwatch.GetTimestamp();
-    }
-
-    private void CloseConnection()
-    {
-        _insertReport?.Dispose();
-        _insertCheck?.Dispose();
-        _insertReport = _insertCheck = null;
-        _connection?.Dispose();
-        _connection = null;
     }
 }

@@ -11,12 +11,16 @@ public sealed class BackendProcess : IDisposable
     private readonly Process _process;
     private readonly Task<string> _errors;
 
-    private BackendProcess(Process process, Uri baseAddress, Task<string> errors)
+    private BackendProcess(Process process, Uri baseAddress, Task<string> errors, Task<string> output)
     {
         _process = process;
         BaseAddress = baseAddress;
         _errors = errors;
+        Output = output;
     }
+
+    /// <summary>What the child wrote to standard output after its address (complete once it has exited).</summary>
+    public Task<string> Output { get; }
 
     public Uri BaseAddress { get; }
 
@@ -36,6 +40,8 @@ public sealed class BackendProcess : IDisposable
         start.ArgumentList.Add("http://127.0.0.1:0");
         start.ArgumentList.Add($"--Backend:Database={databasePath}");
         start.ArgumentList.Add("--Logging:LogLevel:Default=Warning");
+        // The load comes from one address as fast as the server answers: no per-client report limit.
+        start.ArgumentList.Add("--Backend:ReportsPerClientPerSecond=0");
         foreach (var argument in extraArguments)
         {
             start.ArgumentList.Add(argument);
@@ -51,8 +57,8 @@ public sealed class BackendProcess : IDisposable
                 if (line.StartsWith("Listening on ", StringComparison.Ordinal))
                 {
                     // Keep reading so a chatty child never blocks on a full pipe.
-                    _ = process.StandardOutput.ReadToEndAsync();
-                    return new BackendProcess(process, new Uri(line["Listening on ".Length..]), errors);
+                    var output = process.StandardOutput.ReadToEndAsync();
+                    return new BackendProcess(process, new Uri(line["Listening on ".Length..]), errors, output);
                 }
             }
         }

@@ -4,8 +4,9 @@ using System.Net;
 namespace Contrail.Backend.Load;
 
 /// <summary>
-/// Clients that each send one progress report after another, every report with its own gaid, and
-/// remember which ones were answered 200 so the file can be checked for them afterwards.
+/// Clients that each send one progress report after another, every report with its own gaid (a
+/// random UUID, spread over the index as real advertising ids are), and remember which ones were
+/// answered 200 so the store can be checked for them afterwards.
 /// </summary>
 public sealed class ReportLoad : IDisposable
 {
@@ -75,11 +76,11 @@ public sealed class ReportLoad : IDisposable
         {
             for (var n = 0; !stop.IsCancellationRequested; n++)
             {
-                var gaid = $"{prefix}-{n}";
+                var gaid = Guid.NewGuid().ToString();
                 var started = Stopwatch.GetTimestamp();
                 try
                 {
-                    using var response = await http.GetAsync($"games/progress?game_id=load.test&gaid={gaid}&score={n}&amount=1&is_new_record=True", stop);
+                    using var response = await http.GetAsync($"games/progress?game_id={prefix}&gaid={gaid}&score={n}&amount=1&is_new_record=True", stop);
                     if (response.StatusCode == HttpStatusCode.OK)
                     {
                         Latencies.Add(Stopwatch.GetElapsedTime(started).Ticks);
@@ -97,7 +98,13 @@ public sealed class ReportLoad : IDisposable
                 }
                 catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or System.Net.Sockets.SocketException)
                 {
-                    // A server killed mid-connect can surface as a bare socket error.
+                    // A server killed mid-connect can surface as a bare socket error. A request cut
+                    // by the end of the run itself is no failure of the server.
+                    if (stop.IsCancellationRequested && e is OperationCanceledException)
+                    {
+                        break;
+                    }
+
                     Failed++;
                     if (!stop.IsCancellationRequested)
                     {

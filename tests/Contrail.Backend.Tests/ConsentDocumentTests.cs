@@ -33,8 +33,17 @@ public sealed class ConsentDocumentTests
         Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
         Assert.Equal(compressed, response.Content.Headers.ContentEncoding.Contains("gzip"));
         var body = await response.Content.ReadAsByteArrayAsync();
+        Assert.Equal(compressed, body is [0x1f, 0x8b, ..]);
         var json = compressed ? Gunzip(body) : body;
-        Assert.Equal(await plain.Content.ReadAsByteArrayAsync(), json);
+
+        // Both forms carry the document itself: the panel's four texts, with the configured contact.
+        var plainBody = await plain.Content.ReadAsByteArrayAsync();
+        Assert.Equal(plainBody, json);
+        Assert.Equal(plainBody.Length, plain.Content.Headers.ContentLength);
+        using var document = JsonDocument.Parse(json);
+        var names = document.RootElement.GetProperty("data").EnumerateArray().Select(item => item.GetProperty("name").GetString()).ToList();
+        Assert.Equal(["main_text", "analytics_text", "ads_text", "links_to_partners"], names);
+        Assert.Contains("data-protection@example.org", document.RootElement.GetProperty("data")[0].GetProperty("text").GetString());
     }
 
     [Fact]

@@ -1,15 +1,20 @@
 using System.Net;
-using System.Net.NetworkInformation;
-using System.Net.Sockets;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.TestHost;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Contrail.Backend.Tests;
 
 public sealed class DashboardPageTests
 {
-    [Fact]
-    public async Task The_page_shows_reports_best_scores_and_checks_with_every_value_encoded()
+    [Theory]
+    [MemberData(nameof(Stores.Each), MemberType = typeof(Stores))]
+    public async Task The_page_shows_reports_best_scores_and_checks_with_every_value_encoded(string store)
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(store: store);
         const string script = "<script>alert(1)</script>";
         const string attribute = "\"><img src=x onerror=alert(2)>";
         foreach (var query in new[]
@@ -57,30 +62,43 @@ public sealed class DashboardPageTests
     }
 
     [Theory]
-    [InlineData(null, HttpStatusCode.Forbidden)]
-    [InlineData("true", HttpStatusCode.OK)]
-    public async Task The_page_is_kept_to_the_servers_own_machine_unless_the_setting_opens_it(string? allowRemote, HttpStatusCode expected)
+    [InlineData(null, "203.0.113.9", HttpStatusCode.Forbidden)]
+    [InlineData(null, "::ffff:203.0.113.9", HttpStatusCode.Forbidden)]
+    [InlineData(null, "127.0.0.1", HttpStatusCode.OK)]
+    [InlineData(null, "::1", HttpStatusCode.OK)]
+    [InlineData("true", "203.0.113.9", HttpStatusCode.OK)]
+    public async Task The_page_is_kept_to_the_servers_own_machine_unless_the_setting_opens_it(string? allowRemote, string caller, HttpStatusCode expected)
     {
-        // A caller from another machine, as the server sees it: the same machine over its network address.
-        var address = NetworkInterface.GetAllNetworkInterfaces()
-            .Where(card => card.OperationalStatus == OperationalStatus.Up)
-            .SelectMany(card => card.GetIPProperties().UnicastAddresses)
-            .Select(unicast => unicast.Address)
-            .FirstOrDefault(ip => ip.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(ip));
-        if (address is null)
+        // The caller's address as the server sees it, set on an in-memory connection: no network needed.
+        var folder = Directory.CreateTempSubdirectory("contrail-backend-remote-");
+        var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
         {
-            return; // No network address on this machine to come from.
-        }
-
-        await using var backend = await TestBackend.StartAsync(new Dictionary<string, string?>
-        {
-            ["Backend:Urls"] = $"http://{address}:0",
+            ["Backend:DataDirectory"] = folder.FullName,
             ["Backend:DashboardAllowRemote"] = allowRemote,
-        });
-        using var page = await backend.GetAsync("");
-        using var report = await backend.GetAsync("games/progress?gaid=from-afar");
+        }).Build();
+        var (app, _) = BackendHost.Build([], configuration, static (_, _, _) => { }, builder => builder.WebHost.UseTestServer());
+        try
+        {
+            await app.StartAsync();
+            var server = (TestServer)app.Services.GetRequiredService<IServer>();
+            Task<HttpContext> Send(string path, string query) => server.SendAsync(context =>
+            {
+                context.Request.Method = "GET";
+                context.Request.Path = path;
+                context.Request.QueryString = new QueryString(query);
+                context.Connection.RemoteIpAddress = IPAddress.Parse(caller);
+            });
 
-        Assert.Equal(expected, page.StatusCode);
-        Assert.Equal(HttpStatusCode.OK, report.StatusCode);
+            var page = await Send("/", "");
+            var report = await Send("/games/progress", "?gaid=from-afar");
+
+            Assert.Equal((int)expected, page.Response.StatusCode);
+            Assert.Equal(StatusCodes.Status200OK, report.Response.StatusCode);
+        }
+        finally
+        {
+            await app.DisposeAsync();
+            folder.Delete(recursive: true);
+        }
     }
 }

@@ -5,6 +5,8 @@ namespace Contrail.Backend.Tests;
 
 public sealed class ProgressReportTests
 {
+    public static IEnumerable<object?[]> HostileValuesInEachStore => Stores.Cross(HostileValues);
+
     public static TheoryData<string> HostileValues => new()
     {
         "two words",
@@ -18,10 +20,10 @@ public sealed class ProgressReportTests
     };
 
     [Theory]
-    [MemberData(nameof(HostileValues))]
-    public async Task A_percent_encoded_value_arrives_intact_as_one_value_and_is_on_disk_when_answered(string hostile)
+    [MemberData(nameof(HostileValuesInEachStore))]
+    public async Task A_percent_encoded_value_arrives_intact_as_one_value_and_is_on_disk_when_answered(string store, string hostile)
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(store: store);
         var query = $"games/progress?game_id=com.example.contrail&gaid=g-1&score=120&name={Uri.EscapeDataString(hostile)}&is_new_record=True";
 
         using var response = await backend.GetAsync(query);
@@ -35,14 +37,19 @@ public sealed class ProgressReportTests
         Assert.Equal([("score", "120"), ("name", hostile), ("is_new_record", "True")], Pairs((string)row[3]!));
     }
 
+    public static IEnumerable<object?[]> MissingIds => Stores.Cross(
+    [
+        ["games/progress?score=5", "", ""],
+        ["games/progress?game_id=&gaid=&score=5", "", ""],
+        ["games/progress?game_id=pkg&score=5", "pkg", ""],
+        ["games/progress", "", ""],
+    ]);
+
     [Theory]
-    [InlineData("games/progress?score=5", "", "")]
-    [InlineData("games/progress?game_id=&gaid=&score=5", "", "")]
-    [InlineData("games/progress?game_id=pkg&score=5", "pkg", "")]
-    [InlineData("games/progress", "", "")]
-    public async Task A_missing_game_id_or_gaid_is_stored_empty(string query, string gameId, string gaid)
+    [MemberData(nameof(MissingIds))]
+    public async Task A_missing_game_id_or_gaid_is_stored_empty(string store, string query, string gameId, string gaid)
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(store: store);
         using var response = await backend.GetAsync(query);
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
@@ -50,10 +57,11 @@ public sealed class ProgressReportTests
         Assert.Equal([gameId, gaid], row);
     }
 
-    [Fact]
-    public async Task Repeated_names_are_all_kept_in_order()
+    [Theory]
+    [MemberData(nameof(Stores.Each), MemberType = typeof(Stores))]
+    public async Task Repeated_names_are_all_kept_in_order(string store)
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(store: store);
         using var response = await backend.GetAsync("games/progress?game_id=a&gaid=b&game_id=c&type=x&type=y&score=oops");
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
@@ -88,10 +96,18 @@ public sealed class ProgressReportTests
         Assert.Equal([["after"]], backend.Query("SELECT gaid FROM reports UNION ALL SELECT gaid FROM vpn_checks"));
     }
 
-    [Fact]
-    public async Task A_thousand_parallel_requests_are_all_answered_correctly_and_stored()
+    [Theory]
+    [MemberData(nameof(Stores.Each), MemberType = typeof(Stores))]
+    public async Task A_thousand_parallel_requests_are_all_answered_correctly_and_stored(string store)
     {
-        await using var backend = await TestBackend.StartAsync(new Dictionary<string, string?> { ["Backend:VpnAllowedIds:0"] = "friend" });
+        // One client sending a thousand at once is what the per-client report limit is there to stop.
+        await using var backend = await TestBackend.StartAsync(
+            new Dictionary<string, string?>
+            {
+                ["Backend:VpnAllowedIds:0"] = "friend",
+                ["Backend:ReportsPerClientPerSecond"] = "0",
+            },
+            store: store);
 
         var requests = Enumerable.Range(0, 1000).Select(async i =>
         {

@@ -87,6 +87,95 @@ public sealed class StorageFailureTests
         Assert.Equal(answered, backend.Query("SELECT gaid FROM reports ORDER BY id").Select(row => (string)row[0]!));
     }
 
+    [Theory]
+    [InlineData("deleted")]
+    [InlineData("replaced by junk")]
+    [InlineData("overwritten with junk")]
+    public async Task A_file_taken_away_while_running_never_gets_a_200_the_next_start_will_not_read(string damage)
+    {
+        await using var backend = await TestBackend.StartAsync(new Dictionary<string, string?> { ["Backend:ReopenIntervalSeconds"] = "0" });
+        var answered = new List<string>();
+        async Task Send(string gaid)
+        {
+            using var response = await backend.GetAsync($"games/progress?gaid={gaid}");
+            Assert.True(response.StatusCode is HttpStatusCode.OK or HttpStatusCode.ServiceUnavailable, $"answered {response.StatusCode}");
+            if (response.StatusCode == HttpStatusCode.OK)
+            {
+                answered.Add(gaid);
+            }
+        }
+
+        await Send("before");
+        var junk = Enumerable.Repeat((byte)'j', 8192).ToArray();
+        switch (damage)
+        {
+            case "deleted":
+                File.Delete(backend.DatabasePath);
+                File.Delete(backend.DatabasePath + "-wal");
+                File.Delete(backend.DatabasePath + "-shm");
+                break;
+            case "replaced by junk":
+                File.WriteAllBytes(backend.DatabasePath + ".new", junk);
+                File.Move(backend.DatabasePath + ".new", backend.DatabasePath, overwrite: true);
+                break;
+            default:
+                using (var file = new FileStream(backend.DatabasePath, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))
+                {
+                    file.Write(junk);
+                }
+
+                break;
+        }
+
+        using (var first = await backend.GetAsync("games/progress?gaid=right-after"))
+        {
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, first.StatusCode);
+        }
+
+        for (var i = 0; i < 5; i++)
+        {
+            await Send($"later-{i}");
+        }
+
+        await backend.StopServerAsync();
+        Assert.Contains(backend.Log, line => TestBackend.IsError(line) && line.Contains(backend.DatabasePath, StringComparison.Ordinal) && line.Contains("while the server had it open", StringComparison.Ordinal));
+
+        // What the next start reads: every report answered 200 since the damage is there (a deleted
+        // file is made anew; junk is left as it is, and nothing is answered 200 into it).
+        var afterDamage = answered.Where(gaid => gaid != "before").ToList();
+        if (damage == "deleted")
+        {
+            Assert.Equal(afterDamage, backend.Query("SELECT gaid FROM reports ORDER BY id").Select(row => (string)row[0]!));
+            Assert.NotEmpty(afterDamage);
+        }
+        else
+        {
+            Assert.Empty(afterDamage);
+            Assert.Equal(junk, File.ReadAllBytes(backend.DatabasePath)[..junk.Length]);
+        }
+    }
+
+    [Fact]
+    public async Task A_burst_of_vpn_checks_larger_than_the_writers_queue_is_answered_and_recorded_in_full()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        const int checks = 6000;
+        var sent = 0;
+        var workers = Enumerable.Range(0, 64).Select(async _ =>
+        {
+            while (Interlocked.Increment(ref sent) is var n && n <= checks)
+            {
+                using var response = await backend.GetAsync($"c/s?package=p&gaid=burst-{n}");
+                Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            }
+        });
+        await Task.WhenAll(workers);
+
+        await backend.StopServerAsync();
+        Assert.Equal(checks, backend.Query("SELECT COUNT(DISTINCT gaid) FROM vpn_checks").Single()[0] is long count ? (int)count : -1);
+        Assert.DoesNotContain(backend.Log, line => line.Contains("not recorded", StringComparison.Ordinal));
+    }
+
     private static async Task AssertOnlyStatsAreDown(TestBackend backend)
     {
         using var report = await backend.GetAsync("games/progress?game_id=p&gaid=lost&score=1");

@@ -1,7 +1,11 @@
 using System.Collections.Concurrent;
+using System.Data.Common;
 using System.Net;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Time.Testing;
+using Npgsql;
 using Microsoft.Extensions.Logging;
 
 namespace Contrail.Backend.Tests;
@@ -34,13 +38,25 @@ public sealed class TestBackend : IAsyncDisposable
     public Uri BaseAddress => Server.BaseAddress;
     public IReadOnlyCollection<string> Log => _log;
 
+    /// <summary>The server's clock: reports and checks are stamped with its time.</summary>
+    public FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2026, 3, 4, 5, 6, 7, 89, TimeSpan.Zero));
+
+    /// <summary>The PostgreSQL connection string when the server stores there, else null (the SQLite file).</summary>
+    public string? Postgres { get; private set; }
+
     /// <param name="prepare">Runs on the empty folder before the server starts (to plant a file).</param>
-    public static async Task<TestBackend> StartAsync(IDictionary<string, string?>? settings = null, Action<string>? prepare = null)
+    /// <param name="store">"sqlite" (the file in the folder) or "postgres" (a schema of its own on the test run's server).</param>
+    public static async Task<TestBackend> StartAsync(IDictionary<string, string?>? settings = null, Action<string>? prepare = null, string store = "sqlite")
     {
         var backend = new TestBackend(Directory.CreateTempSubdirectory("contrail-backend-test-"));
         try
         {
             prepare?.Invoke(backend.Folder);
+            if (store == "postgres")
+            {
+                backend.Postgres = await TestPostgres.NewSchemaAsync();
+            }
+
             await backend.StartServerAsync(settings);
             return backend;
         }
@@ -60,13 +76,27 @@ public sealed class TestBackend : IAsyncDisposable
             ["Consent:ContactEmail"] = "data-protection@example.org",
             ["Logging:LogLevel:Default"] = "Information",
         };
+        if (Postgres is not null)
+        {
+            values["Backend:Database"] = Postgres;
+        }
+
         foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
         {
             values[key] = value?.Replace("{folder}", Folder, StringComparison.Ordinal);
         }
 
+        if (values.GetValueOrDefault("Backend:Database") is { } database && PostgresSettings.IsConnectionString(database))
+        {
+            Postgres = database;
+        }
+
         var configuration = new ConfigurationBuilder().AddInMemoryCollection(values).Build();
-        _server = await BackendServer.StartAsync(configuration, (level, category, message) => _log.Enqueue($"{level} {category}: {message}"));
+        _server = await BackendServer.StartAsync(
+            configuration,
+            (level, category, message) => _log.Enqueue($"{level} {category}: {message}"),
+            builder => builder.Services.AddSingleton<TimeProvider>(Clock),
+            CancellationToken.None);
     }
 
     /// <summary>Stops the server: everything it had waiting is committed when this returns.</summary>
@@ -86,11 +116,15 @@ public sealed class TestBackend : IAsyncDisposable
         return Http.SendAsync(request);
     }
 
-    /// <summary>Rows of a query on the file, read with a connection of our own (the server may still run).</summary>
+    /// <summary>
+    /// Rows of a query on the store, read with a connection of our own (the server may still run);
+    /// whole numbers come back as long from either store.
+    /// </summary>
     public List<object?[]> Query(string sql)
     {
-        var builder = new SqliteConnectionStringBuilder { DataSource = DatabasePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
-        using var connection = new SqliteConnection(builder.ToString());
+        using DbConnection connection = Postgres is null
+            ? new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DatabasePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString())
+            : new NpgsqlConnection(Postgres);
         connection.Open();
         using var command = connection.CreateCommand();
         command.CommandText = sql;
@@ -101,7 +135,7 @@ public sealed class TestBackend : IAsyncDisposable
             var row = new object?[reader.FieldCount];
             for (var i = 0; i < row.Length; i++)
             {
-                row[i] = reader.IsDBNull(i) ? null : reader.GetValue(i);
+                row[i] = reader.IsDBNull(i) ? null : reader.GetValue(i) is int number ? (long)number : reader.GetValue(i);
             }
 
             rows.Add(row);

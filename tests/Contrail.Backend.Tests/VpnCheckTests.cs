@@ -11,17 +11,22 @@ public sealed class VpnCheckTests
         ["Backend:VpnAllowedIds:1"] = "tester-2",
     };
 
+    public static IEnumerable<object?[]> Checks => Stores.Cross(
+    [
+        ["?package=com.example.contrail&gaid=38400000-8cf0-11bd-b23e-10b96e40000d", "true", true],
+        ["?package=com.example.contrail&gaid=tester-2", "false", true],
+        ["?package=com.example.contrail&gaid=38400000-8CF0-11BD-B23E-10B96E40000D", "true", false],
+        ["?package=com.example.contrail&gaid=someone-else", "true", false],
+        ["?package=com.example.contrail&gaid=", "true", false],
+        ["?package=com.example.contrail", "true", false],
+        ["?package=com.example.contrail&gaid=tester-2", null, true],
+    ]);
+
     [Theory]
-    [InlineData("?package=com.example.contrail&gaid=38400000-8cf0-11bd-b23e-10b96e40000d", "true", true)]
-    [InlineData("?package=com.example.contrail&gaid=tester-2", "false", true)]
-    [InlineData("?package=com.example.contrail&gaid=38400000-8CF0-11BD-B23E-10B96E40000D", "true", false)]
-    [InlineData("?package=com.example.contrail&gaid=someone-else", "true", false)]
-    [InlineData("?package=com.example.contrail&gaid=", "true", false)]
-    [InlineData("?package=com.example.contrail", "true", false)]
-    [InlineData("?package=com.example.contrail&gaid=tester-2", null, true)]
-    public async Task Only_listed_advertising_ids_are_valid_users_and_every_check_is_recorded(string query, string? vd, bool valid)
+    [MemberData(nameof(Checks))]
+    public async Task Only_listed_advertising_ids_are_valid_users_and_every_check_is_recorded(string store, string query, string? vd, bool valid)
     {
-        await using var backend = await TestBackend.StartAsync(Allowed);
+        await using var backend = await TestBackend.StartAsync(Allowed, store: store);
         using var response = await backend.GetAsync("c/s" + query, request =>
         {
             if (vd is not null)
@@ -42,7 +47,8 @@ public sealed class VpnCheckTests
         Assert.Equal(query.Contains("gaid=", StringComparison.Ordinal) ? query[(query.IndexOf("gaid=", StringComparison.Ordinal) + 5)..] : "", row[1]);
         Assert.Equal(vd, row[2]);
         Assert.Equal(valid ? 1L : 0L, row[3]);
-        Assert.True(DateTimeOffset.TryParse((string)row[4]!, out _));
+        // Stamped by the server's clock, in UTC, to the millisecond.
+        Assert.Equal("2026-03-04T05:06:07.089Z", row[4]);
     }
 
     [Fact]

@@ -1,0 +1,173 @@
+using System.Data.Common;
+using System.Globalization;
+using Npgsql;
+using NpgsqlTypes;
+
+namespace Contrail.Backend;
+
+/// <summary>
+/// A PostgreSQL database shared by any number of server processes: each batch goes in with binary
+/// COPY inside one transaction, answered after its commit. The processes keep nothing another
+/// needs; the schema is brought up under an advisory lock, so processes starting together migrate once.
+/// </summary>
+internal sealed class PostgresStatsStorage : IStatsStorage
+{
+    /// <summary>Any fixed number: the lock that one process at a time holds while it migrates.</summary>
+    private const long MigrationLock = 0x436f6e747261696c;
+
+    private readonly NpgsqlDataSource _writerSource;
+    private readonly NpgsqlDataSource _readerSource;
+    private NpgsqlConnection? _connection;
+
+    public PostgresStatsStorage(BackendOptions options)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(options.PostgresConnectionString);
+        builder.Timeout = Math.Max(1, (options.BusyTimeoutMilliseconds + 999) / 1000);
+        builder.CommandTimeout = Math.Max(5, builder.Timeout);
+        var writer = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { Pooling = false, ApplicationName = "contrail-backend writer" };
+        // The page's queries: few at a time, apart from the writer's connection.
+        var reader = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { MaxPoolSize = 4, ApplicationName = "contrail-backend reader" };
+        _writerSource = NpgsqlDataSource.Create(writer);
+        _readerSource = NpgsqlDataSource.Create(reader);
+    }
+
+    public bool IsOpen => _connection is not null;
+
+    public void Open()
+    {
+        var connection = _writerSource.OpenConnection();
+        try
+        {
+            Migrate(connection);
+            _connection = connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    public void Commit(IReadOnlyList<PendingWrite> batch)
+    {
+        var connection = _connection!;
+        using var transaction = connection.BeginTransaction();
+        var reports = 0;
+        var checks = 0;
+        foreach (var item in batch)
+        {
+            if (item.Report is not null)
+            {
+                reports++;
+            }
+            else
+            {
+                checks++;
+            }
+        }
+
+        if (reports > 0)
+        {
+            using var copy = connection.BeginBinaryImport("COPY reports (received, game_id, gaid, score, pairs) FROM STDIN (FORMAT BINARY)");
+            foreach (var item in batch)
+            {
+                if (item.Report is { } report)
+                {
+                    copy.StartRow();
+                    copy.Write(item.Received, NpgsqlDbType.Text);
+                    copy.Write(report.GameId, NpgsqlDbType.Text);
+                    copy.Write(report.Gaid, NpgsqlDbType.Text);
+                    if (report.Score is { } score)
+                    {
+                        copy.Write(score, NpgsqlDbType.Bigint);
+                    }
+                    else
+                    {
+                        copy.WriteNull();
+                    }
+
+                    copy.Write(item.PairsJson, NpgsqlDbType.Text);
+                }
+            }
+
+            copy.Complete();
+        }
+
+        if (checks > 0)
+        {
+            using var copy = connection.BeginBinaryImport("COPY vpn_checks (received, package, gaid, vd, is_valid_user) FROM STDIN (FORMAT BINARY)");
+            foreach (var item in batch)
+            {
+                if (item.Check is { } check)
+                {
+                    copy.StartRow();
+                    copy.Write(item.Received, NpgsqlDbType.Text);
+                    copy.Write(check.Package, NpgsqlDbType.Text);
+                    copy.Write(check.Gaid, NpgsqlDbType.Text);
+                    if (check.Vd is { } vd)
+                    {
+                        copy.Write(vd, NpgsqlDbType.Text);
+                    }
+                    else
+                    {
+                        copy.WriteNull();
+                    }
+
+                    copy.Write(check.IsValidUser ? 1 : 0, NpgsqlDbType.Integer);
+                }
+            }
+
+            copy.Complete();
+        }
+
+        transaction.Commit();
+    }
+
+    public string? CheckInPlace() => null;
+
+    public bool IsPassing(Exception failure) => false;
+
+    public bool IsStoreFailure(Exception failure) => failure is NpgsqlException or IOException or TimeoutException or InvalidOperationException;
+
+    public void Close()
+    {
+        _connection?.Dispose();
+        _connection = null;
+    }
+
+    public void Dispose()
+    {
+        Close();
+        _writerSource.Dispose();
+        _readerSource.Dispose();
+    }
+
+    public async Task<DbConnection> OpenReaderAsync(CancellationToken cancellationToken) =>
+        await _readerSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+
+    private static void Migrate(NpgsqlConnection connection)
+    {
+        using var transaction = connection.BeginTransaction();
+        Execute(connection, $"SELECT pg_advisory_xact_lock({MigrationLock.ToString(CultureInfo.InvariantCulture)})");
+        Execute(connection, StoreMigrations.VersionTable);
+        using var read = new NpgsqlCommand("SELECT COALESCE(MAX(version), 0) FROM schema_version", connection);
+        var current = Convert.ToInt32(read.ExecuteScalar(), CultureInfo.InvariantCulture);
+        for (var version = current + 1; version <= StoreMigrations.Postgres.Length; version++)
+        {
+            Execute(connection, StoreMigrations.Postgres[version - 1]);
+        }
+
+        if (current < StoreMigrations.Postgres.Length)
+        {
+            Execute(connection, $"DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES ({StoreMigrations.Postgres.Length.ToString(CultureInfo.InvariantCulture)})");
+        }
+
+        transaction.Commit();
+    }
+
+    private static void Execute(NpgsqlConnection connection, string sql)
+    {
+        using var command = new NpgsqlCommand(sql, connection);
+        command.ExecuteNonQuery();
+    }
+}
