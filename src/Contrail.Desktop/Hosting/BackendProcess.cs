@@ -66,6 +66,9 @@ internal sealed partial class BackendProcess : IDisposable
     /// <summary>Completes when the child has ended, with its exit code (null when none was started).</summary>
     public Task<int?> Exited => _exited.Task;
 
+    /// <summary>How the child is started; null when its program is missing.</summary>
+    internal ProcessStartInfo? StartInfo => _start;
+
     /// <summary>The child's process id once started.</summary>
     public int? ProcessId
     {
