@@ -212,6 +212,23 @@ public sealed class BackendProcessTests : IDisposable
         Assert.Contains($"\"{Path.Combine(empty, BackendProcess.ProgramName)}\" is not beside the game", error, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void The_built_program_starts_the_servers_beside_it_and_what_it_reports_is_stored()
+    {
+        var run = DesktopProgram.Run(["--headless", "--autopilot", "--seconds", "60", "--seed", "11", "--data-dir", _data.Path, "--Ads:Simulation:ConsentDialogState=DoesNotApply"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var log = File.ReadAllText(_data.File(Contrail.Desktop.Logging.FileLogSink.FileName));
+        Assert.Contains("The maker's servers listen on http://127.0.0.1:", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("] ERROR ", log, StringComparison.Ordinal);
+        var builder = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = _data.File("backend.db"), Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly, Pooling = false };
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection(builder.ToString());
+        connection.Open();
+        using var count = connection.CreateCommand();
+        count.CommandText = "SELECT COUNT(*) FROM reports";
+        Assert.True((long)count.ExecuteScalar()! > 0, log);
+    }
+
     [LinuxFact]
     public void A_game_killed_outright_leaves_no_server_behind()
     {
