@@ -36,7 +36,7 @@ internal sealed partial class BackendProcess : IDisposable
     public const string Category = "Contrail.Backend";
 
     /// <summary>How long the servers are given to stop in order before they are killed.</summary>
-    public static readonly TimeSpan StopWait = TimeSpan.FromSeconds(5);
+    public TimeSpan StopWait { get; internal set; } = TimeSpan.FromSeconds(5);
 
     private const int SigTerm = 15;
 
@@ -281,7 +281,9 @@ internal sealed partial class BackendProcess : IDisposable
             Log.Info("The maker's servers: the run ended before they were listening.");
         }
 
-        if (!HasExited(process))
+        var wasRunning = !HasExited(process);
+        var killed = false;
+        if (wasRunning)
         {
             try
             {
@@ -309,13 +311,20 @@ internal sealed partial class BackendProcess : IDisposable
                 }
 
                 process.WaitForExit();
-                Log.Warning($"The maker's servers did not stop within {StopWait.TotalSeconds:0} s of the stop signal and were killed.");
+                killed = true;
+                Log.Warning($"The maker's servers did not stop within {StopWait.TotalSeconds:0.#} s of the stop signal and were killed.");
             }
         }
 
         // The reader has the last lines; it ends with the child's output.
         _thread?.Join(StopWait);
-        Settle(null, SafeExitCode(process));
+        var code = SafeExitCode(process);
+        if (wasRunning && !killed)
+        {
+            Log.Info($"The maker's servers stopped (exit code {code}).");
+        }
+
+        Settle(null, code);
     }
 
     private void Run()

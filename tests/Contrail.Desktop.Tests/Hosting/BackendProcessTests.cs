@@ -269,6 +269,46 @@ public sealed class BackendProcessTests : IDisposable
         }
     }
 
+    [LinuxFact]
+    public async Task Its_log_entries_keep_their_categories_other_lines_are_its_own_and_one_that_ignores_the_stop_is_killed_and_said_so()
+    {
+        // A stand-in for the servers' program: it prints in every shape, then ignores the stop signal and its closed input.
+        var folder = _data.Folder("game");
+        var program = Path.Combine(folder, BackendProcess.ProgramName);
+        File.WriteAllText(program, """
+            #!/bin/sh
+            trap '' TERM
+            echo "LOG Warning Contrail.Backend.Stats The file \"backend.db\" is gone"
+            echo "to the error stream" >&2
+            echo "Listening on http://127.0.0.1:9/"
+            echo "LOG Information Microsoft.Hosting.Lifetime Started"
+            echo "a line of another shape"
+            exec sleep 600
+            """.Replace("\r", string.Empty, StringComparison.Ordinal));
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        var backend = DesktopHost.StartBackend(Settings(), _data.Path, beginNow: false, programFolder: folder)!;
+        backend.StopWait = TimeSpan.FromMilliseconds(300);
+        backend.Begin();
+
+        Assert.Equal(new Uri("http://127.0.0.1:9/"), await backend.BaseAddress.WaitAsync(Deadline));
+        WaitFor(() => _log.Entries.Any(e => e.Message == "a line of another shape") && _log.Entries.Any(e => e.Message == "to the error stream"));
+        var pid = backend.ProcessId!.Value;
+        backend.Dispose();
+
+        var entries = _log.Entries.Select(e => (e.Category, e.Level, e.Message)).ToList();
+        Assert.Contains(("Contrail.Backend.Stats", LogLevel.Warning, "The file \"backend.db\" is gone"), entries);
+        Assert.Contains(("Microsoft.Hosting.Lifetime", LogLevel.Info, "Started"), entries);
+        Assert.Contains((BackendProcess.Category, LogLevel.Info, "a line of another shape"), entries);
+        Assert.Contains((BackendProcess.Category, LogLevel.Warning, "to the error stream"), entries);
+        Assert.Single(_log.LinesAt(LogLevel.Warning), l => l == "The maker's servers did not stop within 0.3 s of the stop signal and were killed.");
+        Assert.Empty(_log.LinesAt(LogLevel.Error));
+        Assert.True(Gone(pid));
+    }
+
     [Theory]
     [InlineData("Information Contrail.Backend.Stats 12 reports stored", LogLevel.Info, "Contrail.Backend.Stats", "12 reports stored")]
     [InlineData("Debug Contrail.Backend x", LogLevel.Info, "Contrail.Backend", "x")]
