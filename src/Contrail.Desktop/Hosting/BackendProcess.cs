@@ -281,9 +281,7 @@ internal sealed partial class BackendProcess : IDisposable
             Log.Info("The maker's servers: the run ended before they were listening.");
         }
 
-        var wasRunning = !HasExited(process);
-        var killed = false;
-        if (wasRunning)
+        if (!HasExited(process))
         {
             try
             {
@@ -311,20 +309,13 @@ internal sealed partial class BackendProcess : IDisposable
                 }
 
                 process.WaitForExit();
-                killed = true;
                 Log.Warning($"The maker's servers did not stop within {StopWait.TotalSeconds:0.#} s of the stop signal and were killed.");
             }
         }
 
         // The reader has the last lines; it ends with the child's output.
         _thread?.Join(StopWait);
-        var code = SafeExitCode(process);
-        if (wasRunning && !killed)
-        {
-            Log.Info($"The maker's servers stopped (exit code {code}).");
-        }
-
-        Settle(null, code);
+        Settle(null, SafeExitCode(process));
     }
 
     private void Run()
