@@ -156,6 +156,8 @@ if (which is "servers")
     var ratio = MiB(with) / MiB(without);
     Console.WriteLine($"servers: game's peak resident size, {F(runSeconds, "0")} s windowed autopilot run, median of {runs}: servers in their own process {F(MiB(with), "0.0")} MiB, Backend:Embedded=false {F(MiB(without), "0.0")} MiB");
     Console.WriteLine($"servers: ratio with/without {F(ratio, "0.000")} (target <= 1.00) {Verdict(ratio <= 1.0)}; the servers' own process peaked at {F(MiB(servers), "0.0")} MiB");
+    string Each(IEnumerable<long> bytes) => string.Join(", ", bytes.Select(b => F(b / 1048576.0, "0.0")));
+    Console.WriteLine($"servers:   each run, in order: with {Each(with)} MiB; without {Each(without)} MiB; the servers' own {Each(servers)} MiB");
 }
 
 return 0;
