@@ -13,8 +13,9 @@ using static Contrail.Bench.Figures;
 //   embedded      launch to the first drawn menu frame with the maker's servers started by the game
 //                 (a child process) against Backend:Embedded=false (not part of "all")
 //   servers       peak resident size of the game in a windowed autopilot run (60 s) with the maker's
-//                 servers in their own process against Backend:Embedded=false, and the servers' own
-//                 peak beside it (not part of "all")
+//                 servers in their own process against Backend:Embedded=false, and against the same
+//                 servers started apart (the game talking to them without having started them: what
+//                 the starting itself costs); the servers' own peak beside it (not part of "all")
 //   --pairs N     pairs of launches of the start-up figures (default 12)
 //   --seconds S   real seconds of the autopilot run of the memory or hitches figure
 //   --build-output  launch the ordinary Release build instead of the player's copy
@@ -129,35 +130,46 @@ if (which is "embedded")
 
 if (which is "servers")
 {
-    // In ABBA order; the peak is the game's own process, the servers' is read from their child process.
+    // In turn (with, without, apart; then the other way round); the peak is the game's own process,
+    // the servers' is read from their child process.
     var runSeconds = seconds ?? 60.0;
     var runs = Math.Max(1, Option("--pairs") is null ? 2 : pairs);
     var with = new List<long>();
     var without = new List<long>();
+    var apart = new List<long>();
     var servers = new List<long>();
     for (var i = 0; i < runs; i++)
     {
-        foreach (var started in i % 2 == 0 ? new[] { true, false } : [false, true])
+        string[] order = ["with", "without", "apart"];
+        foreach (var arm in i % 2 == 0 ? order : order.Reverse())
         {
-            var (peak, _, _, serversPeak) = Launch.AutopilotRun(game, runSeconds, [$"--Backend:Embedded={(started ? "true" : "false")}"]);
-            if (started)
+            switch (arm)
             {
-                with.Add(peak);
-                servers.Add(serversPeak ?? throw new InvalidOperationException("The game started no servers' process."));
-            }
-            else
-            {
-                without.Add(peak);
+                case "with":
+                    var (peak, _, _, serversPeak) = Launch.AutopilotRun(game, runSeconds, ["--Backend:Embedded=true"]);
+                    with.Add(peak);
+                    servers.Add(serversPeak ?? throw new InvalidOperationException("The game started no servers' process."));
+                    break;
+                case "without":
+                    without.Add(Launch.AutopilotRun(game, runSeconds, ["--Backend:Embedded=false"]).PeakBytes);
+                    break;
+                default:
+                    using (var started = ServersApart.Start(game))
+                    {
+                        apart.Add(Launch.AutopilotRun(game, runSeconds, started.GameArguments).PeakBytes);
+                    }
+
+                    break;
             }
         }
     }
 
     double MiB(IEnumerable<long> bytes) => Median(bytes.Select(b => (double)b)) / 1048576.0;
-    var ratio = MiB(with) / MiB(without);
-    Console.WriteLine($"servers: game's peak resident size, {F(runSeconds, "0")} s windowed autopilot run, median of {runs}: servers in their own process {F(MiB(with), "0.0")} MiB, Backend:Embedded=false {F(MiB(without), "0.0")} MiB");
-    Console.WriteLine($"servers: ratio with/without {F(ratio, "0.000")} (target <= 1.00) {Verdict(ratio <= 1.0)}; the servers' own process peaked at {F(MiB(servers), "0.0")} MiB");
     string Each(IEnumerable<long> bytes) => string.Join(", ", bytes.Select(b => F(b / 1048576.0, "0.0")));
-    Console.WriteLine($"servers:   each run, in order: with {Each(with)} MiB; without {Each(without)} MiB; the servers' own {Each(servers)} MiB");
+    var ratio = MiB(with) / MiB(without);
+    Console.WriteLine($"servers: game's peak resident size, {F(runSeconds, "0")} s windowed autopilot run, median of {runs}: servers in their own process {F(MiB(with), "0.0")} MiB, Backend:Embedded=false {F(MiB(without), "0.0")} MiB, the same servers started apart {F(MiB(apart), "0.0")} MiB");
+    Console.WriteLine($"servers: ratio with/without {F(ratio, "0.000")} (target <= 1.00) {Verdict(ratio <= 1.0)}; with/apart (the cost of starting them) {F(MiB(with) / MiB(apart), "0.000")}; the servers' own process peaked at {F(MiB(servers), "0.0")} MiB");
+    Console.WriteLine($"servers:   each run, in order: with {Each(with)} MiB; without {Each(without)} MiB; apart {Each(apart)} MiB; the servers' own {Each(servers)} MiB");
 }
 
 return 0;
