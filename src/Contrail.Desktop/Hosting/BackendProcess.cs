@@ -102,7 +102,7 @@ internal sealed partial class BackendProcess : IDisposable
     /// <summary>
     /// The addresses the servers are to listen on: empty means <see cref="DefaultUrls"/>; otherwise one
     /// or more http(s) addresses separated by ";", each a scheme, an IP address or "localhost", and a
-    /// port, nothing else. A host name or a wildcard would have the servers listen on every interface,
+    /// port (not 0 for "localhost"), nothing else. A host name or a wildcard would have the servers listen on every interface,
     /// wider than asked, so it is refused with the rest of what cannot be used.
     /// </summary>
     public static string CheckUrls(string? value)
@@ -501,9 +501,10 @@ internal sealed partial class BackendProcess : IDisposable
             return false;
         }
 
+        // "localhost" is two addresses, which cannot share one free port chosen for them.
         return uri.HostNameType is UriHostNameType.IPv4 or UriHostNameType.IPv6
             ? IPAddress.TryParse(uri.DnsSafeHost, out _)
-            : uri.Host.Equals("localhost", StringComparison.OrdinalIgnoreCase);
+            : uri.Host.Equals("localhost", StringComparison.OrdinalIgnoreCase) && uri.Port != 0;
     }
 
     /// <summary>The dotnet host running this program, the one the dotnet command named, or the one beside the runtime.</summary>

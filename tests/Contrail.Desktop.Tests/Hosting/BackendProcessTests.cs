@@ -49,6 +49,7 @@ public sealed class BackendProcessTests : IDisposable
     [InlineData("http://*:6201")]
     [InlineData("http://+:6201")]
     [InlineData("http://servers.example:6201")]
+    [InlineData("http://localhost:0")]
     [InlineData("ftp://127.0.0.1:6201")]
     [InlineData("http://127.0.0.1:6201/stats")]
     [InlineData("http://user@127.0.0.1:6201")]
