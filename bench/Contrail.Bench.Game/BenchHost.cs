@@ -27,7 +27,7 @@ internal sealed class BenchHost : IDisposable
         Pilot = pilot;
     }
 
-    private EmbeddedBackend? _backend;
+    private BackendProcess? _backend;
 
     public string DataFolder { get; }
 
@@ -65,7 +65,7 @@ internal sealed class BenchHost : IDisposable
 
         // The program's own start-up, headless: ad intervals count the world's time, so a window
         // benchmark steps a fixed sixtieth of a second per frame, whatever the wall clock does.
-        // The maker's servers start beside it as they do beside the program.
+        // The maker's servers start beside it, as a child process, as they do beside the program.
         // A benchmark measures the game's frames, not the servers' start: it waits until they listen.
         var backend = DesktopHost.StartBackend(configuration, dataFolder);
         backend?.BaseAddress.Wait();

@@ -58,15 +58,16 @@ internal static partial class Launch
     /// The game played by its autopilot in a window for <paramref name="seconds"/> of real time,
     /// then stopped as a service stop would; answers its peak resident size in bytes, read while
     /// the window is still open, the report of its slowest world steps, and where its resident
-    /// memory is at that moment (<see cref="MemoryBreakdown"/>).
+    /// memory is at that moment (<see cref="MemoryBreakdown"/>), and the peak resident size of the
+    /// maker's servers it started as its child process (null when it started none).
     /// </summary>
-    public static (long PeakBytes, string FrameReport, string Breakdown) AutopilotRun(string program, double seconds)
+    public static (long PeakBytes, string FrameReport, string Breakdown, long? ServersPeakBytes) AutopilotRun(string program, double seconds, IEnumerable<string>? extraArguments = null)
     {
         var scratch = Directory.CreateTempSubdirectory("contrail-autopilot-");
         try
         {
             var report = Path.Combine(scratch.FullName, "frame-report.txt");
-            var startInfo = StartInfo(program, ["--autopilot", "--seed", "1", "--data-dir", Path.Combine(scratch.FullName, "data")], scratch.FullName);
+            var startInfo = StartInfo(program, ["--autopilot", "--seed", "1", "--data-dir", Path.Combine(scratch.FullName, "data"), .. extraArguments ?? []], scratch.FullName);
             startInfo.Environment["CONTRAIL_FRAME_REPORT"] = report;
             using var process = Process.Start(startInfo)!;
             var errors = process.StandardError.ReadToEndAsync();
@@ -77,6 +78,7 @@ internal static partial class Launch
             }
 
             var peak = PeakResident(process.Id);
+            var servers = ServersPeakResident(process.Id);
             var breakdown = MemoryBreakdown.Read(process.Id, BreakdownMappings);
             _ = Kill(process.Id, SigTerm);
             if (!process.WaitForExit(Timeout))
@@ -85,7 +87,7 @@ internal static partial class Launch
                 throw new TimeoutException("The game did not stop within 120 s of a stop signal.");
             }
 
-            return (peak, File.Exists(report) ? File.ReadAllText(report) : "(no frame report written)", breakdown);
+            return (peak, File.Exists(report) ? File.ReadAllText(report) : "(no frame report written)", breakdown, servers);
         }
         finally
         {
@@ -145,6 +147,30 @@ internal static partial class Launch
     {
         var line = File.ReadLines($"/proc/{pid}/status").First(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
         return ParseKilobytes(line);
+    }
+
+    /// <summary>The peak resident size of the servers among the children of <paramref name="pid"/>, or null when none runs.</summary>
+    private static long? ServersPeakResident(int pid)
+    {
+        var children = Directory.EnumerateDirectories($"/proc/{pid}/task")
+            .SelectMany(task => File.ReadAllText(Path.Combine(task, "children")).Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            .Select(id => int.Parse(id, CultureInfo.InvariantCulture));
+        foreach (var child in children)
+        {
+            try
+            {
+                if (File.ReadAllText($"/proc/{child}/cmdline").Contains("Contrail.Backend", StringComparison.Ordinal))
+                {
+                    return PeakResident(child);
+                }
+            }
+            catch (IOException)
+            {
+                // It ended meanwhile.
+            }
+        }
+
+        return null;
     }
 
     private static long ParseKilobytes(string statusLine) =>

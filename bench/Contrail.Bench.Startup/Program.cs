@@ -10,17 +10,21 @@ using static Contrail.Bench.Figures;
 //   memory        peak resident size of a windowed autopilot run (60 s) against the bare window's,
 //                 then where the game's resident memory is at the end of the run (by mapping)
 //   hitches       the slowest world steps after the first frame of a windowed autopilot run (600 s)
-//   embedded      launch to the first drawn menu frame with the maker's servers started inside the
-//                 game against Backend:Embedded=false (not part of "all")
+//   embedded      launch to the first drawn menu frame with the maker's servers started by the game
+//                 (a child process) against Backend:Embedded=false (not part of "all")
+//   servers       peak resident size of the game in a windowed autopilot run (60 s) with the maker's
+//                 servers in their own process against Backend:Embedded=false, and against the same
+//                 servers started apart (the game talking to them without having started them: what
+//                 the starting itself costs); the servers' own peak beside it (not part of "all")
 //   --pairs N     pairs of launches of the start-up figures (default 12)
 //   --seconds S   real seconds of the autopilot run of the memory or hitches figure
 //   --build-output  launch the ordinary Release build instead of the player's copy
 // The game is the player's copy (the Player publish profile: one program compiled ahead of time),
 // published by this benchmark into its own folder first; both programs start from their executables.
 var which = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0].ToLowerInvariant() : "startup";
-if (which is not ("startup" or "memory" or "hitches" or "embedded" or "all"))
+if (which is not ("startup" or "memory" or "hitches" or "embedded" or "servers" or "all"))
 {
-    Console.Error.WriteLine($"Unknown figure \"{args[0]}\": use startup, memory, hitches, embedded or all.");
+    Console.Error.WriteLine($"Unknown figure \"{args[0]}\": use startup, memory, hitches, embedded, servers or all.");
     return 2;
 }
 
@@ -69,7 +73,7 @@ if (which is "memory" or "all")
 {
     var runSeconds = seconds ?? 60.0;
     var barePeak = Launch.BarePeakMemory(bare);
-    var (gamePeak, _, breakdown) = Launch.AutopilotRun(game, runSeconds);
+    var (gamePeak, _, breakdown, _) = Launch.AutopilotRun(game, runSeconds);
     var ratio = (double)gamePeak / barePeak;
     Console.WriteLine($"memory: peak resident size, {F(runSeconds, "0")} s windowed autopilot run {F(gamePeak / 1048576.0, "0.0")} MiB, bare window {F(barePeak / 1048576.0, "0.0")} MiB");
     Console.WriteLine($"memory: ratio game/bare {F(ratio, "0.000")} (target <= 1.25) {Verdict(ratio <= 1.25)}");
@@ -82,7 +86,7 @@ if (which is "memory" or "all")
 if (which is "hitches" or "all")
 {
     var runSeconds = seconds ?? 600.0;
-    var (_, report, _) = Launch.AutopilotRun(game, runSeconds);
+    var (_, report, _, _) = Launch.AutopilotRun(game, runSeconds);
     var lines = report.Split('\n', StringSplitOptions.RemoveEmptyEntries);
     Console.WriteLine($"hitches: {F(runSeconds, "0")} s windowed autopilot run, seed 1: {lines.FirstOrDefault() ?? "(empty report)"}");
     foreach (var line in lines.Skip(1))
@@ -122,6 +126,50 @@ if (which is "embedded")
     var ratio = Median(samples.Select(x => x.Game / x.Bare));
     Console.WriteLine($"embedded: launch to the first drawn menu frame: with the servers median {Ms(Median(samples.Select(x => x.Game)))}, without median {Ms(Median(samples.Select(x => x.Bare)))}");
     Console.WriteLine($"embedded: median ratio with/without {F(ratio, "0.000")} over {samples.Count} ABBA pairs (target <= 1.10) {Verdict(ratio <= 1.10)}");
+}
+
+if (which is "servers")
+{
+    // In turn (with, without, apart; then the other way round); the peak is the game's own process,
+    // the servers' is read from their child process.
+    var runSeconds = seconds ?? 60.0;
+    var runs = Math.Max(1, Option("--pairs") is null ? 2 : pairs);
+    var with = new List<long>();
+    var without = new List<long>();
+    var apart = new List<long>();
+    var servers = new List<long>();
+    for (var i = 0; i < runs; i++)
+    {
+        string[] order = ["with", "without", "apart"];
+        foreach (var arm in i % 2 == 0 ? order : order.Reverse())
+        {
+            switch (arm)
+            {
+                case "with":
+                    var (peak, _, _, serversPeak) = Launch.AutopilotRun(game, runSeconds, ["--Backend:Embedded=true"]);
+                    with.Add(peak);
+                    servers.Add(serversPeak ?? throw new InvalidOperationException("The game started no servers' process."));
+                    break;
+                case "without":
+                    without.Add(Launch.AutopilotRun(game, runSeconds, ["--Backend:Embedded=false"]).PeakBytes);
+                    break;
+                default:
+                    using (var started = ServersApart.Start(game))
+                    {
+                        apart.Add(Launch.AutopilotRun(game, runSeconds, started.GameArguments).PeakBytes);
+                    }
+
+                    break;
+            }
+        }
+    }
+
+    double MiB(IEnumerable<long> bytes) => Median(bytes.Select(b => (double)b)) / 1048576.0;
+    string Each(IEnumerable<long> bytes) => string.Join(", ", bytes.Select(b => F(b / 1048576.0, "0.0")));
+    var ratio = MiB(with) / MiB(without);
+    Console.WriteLine($"servers: game's peak resident size, {F(runSeconds, "0")} s windowed autopilot run, median of {runs}: servers in their own process {F(MiB(with), "0.0")} MiB, Backend:Embedded=false {F(MiB(without), "0.0")} MiB, the same servers started apart {F(MiB(apart), "0.0")} MiB");
+    Console.WriteLine($"servers: ratio with/without {F(ratio, "0.000")} (target <= 1.00) {Verdict(ratio <= 1.0)}; with/apart (the cost of starting them) {F(MiB(with) / MiB(apart), "0.000")}; the servers' own process peaked at {F(MiB(servers), "0.0")} MiB");
+    Console.WriteLine($"servers:   each run, in order: with {Each(with)} MiB; without {Each(without)} MiB; apart {Each(apart)} MiB; the servers' own {Each(servers)} MiB");
 }
 
 return 0;

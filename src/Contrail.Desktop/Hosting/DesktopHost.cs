@@ -22,7 +22,7 @@ public sealed class DesktopHost : IDisposable
     private readonly List<PosixSignalRegistration> _signals = [];
     private volatile bool _stopRequested;
     private ComposedWorld? _composed;
-    private EmbeddedBackend? _backend;
+    private BackendProcess? _backend;
     private int? _autopilotSeed;
 
     /// <summary>The seed of a run that was given none: drawn once, so the game and the ad network share it.</summary>
@@ -77,6 +77,9 @@ public sealed class DesktopHost : IDisposable
             throw new SettingsException(e.Message, e);
         }
 
+        // Where the maker's servers are to listen is checked before anything starts.
+        _ = BackendProcess.CheckSettings(configuration);
+
         HostLogging logging;
         try
         {
@@ -109,7 +112,7 @@ public sealed class DesktopHost : IDisposable
             throw new InvalidOperationException("A window is run by RunWindowed, from the thread that opened it.");
         }
 
-        // The maker's servers start on the thread pool at once.
+        // The maker's servers start at once, as a child process; no frame waits for them.
         _backend = StartBackend(Configuration, DataFolderPath, beginNow: true);
         ComposeWorld(HostMode.Headless);
         var autopilotSeed = Options.Autopilot ? RunSeed : null;
@@ -248,25 +251,28 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// The maker's servers inside this process unless <c>Backend:Embedded</c> is false; a value that
-    /// is not true or false stops the start with the key and the value.
+    /// The maker's servers as a child process of the game unless <c>Backend:Embedded</c> is false
+    /// or every <c>Endpoints:*</c> setting names a server elsewhere; a value of either
+    /// <c>Backend:Embedded</c> or <c>Backend:Urls</c> that cannot be used stops the start with the
+    /// key and the value. <paramref name="programFolder"/> is where the servers' program is looked
+    /// for (the game's own folder unless given).
     /// </summary>
-    internal static EmbeddedBackend? StartBackend(IConfiguration configuration, string dataFolder, bool beginNow = true)
+    internal static BackendProcess? StartBackend(IConfiguration configuration, string dataFolder, bool beginNow = true, string? programFolder = null)
     {
-        var raw = configuration["Backend:Embedded"];
-        var embedded = true;
-        if (!string.IsNullOrWhiteSpace(raw) && !bool.TryParse(raw.Trim(), out embedded))
+        if (!BackendProcess.CheckSettings(configuration))
         {
-            throw new SettingsException($"The setting \"Backend:Embedded\" must be true or false (got \"{raw}\").");
-        }
-
-        if (!embedded)
-        {
-            Log.Info("The maker's servers: not started inside the game (Backend:Embedded is false); the Endpoints:* settings say where they are.");
+            Log.Info("The maker's servers: not started by the game (Backend:Embedded is false); the Endpoints:* settings say where they are.");
             return null;
         }
 
-        var backend = EmbeddedBackend.Create(configuration, dataFolder);
+        string[] endpoints = ["Endpoints:ConsentData", "Endpoints:PublisherConsentData", "Endpoints:VpnCheck", "Endpoints:Stats"];
+        if (endpoints.All(key => !string.IsNullOrWhiteSpace(configuration[key])))
+        {
+            Log.Info("The maker's servers: not started by the game; every Endpoints:* setting names where they are.");
+            return null;
+        }
+
+        var backend = BackendProcess.Create(configuration, dataFolder, programFolder);
         if (beginNow)
         {
             backend.Begin();

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Contrail.Backend;
 using Contrail.Consent;
 using Contrail.Consent.Stats;
 using Contrail.Desktop.Configuration;
@@ -15,7 +14,7 @@ namespace Contrail.Desktop.Tests.EndToEnd;
 
 /// <summary>
 /// The game headless, composed as the desktop host composes it, with the maker's server started
-/// inside the process as the host starts it: what the run reports is what the server stores.
+/// as a child process as the host starts it: what the run reports is what the server stores.
 /// </summary>
 public sealed class StatsEndToEndTests : IAsyncLifetime
 {
@@ -23,7 +22,7 @@ public sealed class StatsEndToEndTests : IAsyncLifetime
 
     private readonly TempFolder _folder = new();
     private readonly LogCapture _log = new();
-    private EmbeddedBackend? _backend;
+    private BackendProcess? _backend;
     private ComposedWorld? _composed;
     private Autopilot.Autopilot? _pilot;
     private Uri? _server;
@@ -119,11 +118,15 @@ public sealed class StatsEndToEndTests : IAsyncLifetime
 
     private static bool IsGameOver(string url) => !url.Contains("&amount=", StringComparison.Ordinal) && url.Contains("&score=", StringComparison.Ordinal);
 
+    /// <summary>The pairs of a URL's query, decoded as a form is ("+" a space, then %XX).</summary>
     private static List<KeyValuePair<string, string>> QueryOf(string url)
     {
-        var pairs = new List<KeyValuePair<string, string>>();
-        Assert.Null(QueryPairs.TryRead(url[url.IndexOf('?', StringComparison.Ordinal)..], pairs));
-        return pairs;
+        static string Decode(string text) => Uri.UnescapeDataString(text.Replace('+', ' '));
+        return url[(url.IndexOf('?', StringComparison.Ordinal) + 1)..]
+            .Split('&', StringSplitOptions.RemoveEmptyEntries)
+            .Select(pair => pair.Split('=', 2))
+            .Select(parts => new KeyValuePair<string, string>(Decode(parts[0]), parts.Length > 1 ? Decode(parts[1]) : string.Empty))
+            .ToList();
     }
 
     private List<string> Sent() =>

@@ -139,10 +139,10 @@ public sealed class StartUpOrderTests : IDisposable
         public IReadOnlyList<string> Names => ["lo", "eth0", .. extra];
     }
 
-    /// <summary>One launch of the program: the embedded server, the composed world with its scene, and what HTTP it was asked.</summary>
+    /// <summary>One launch of the program: the servers' child process, the composed world with its scene, and what HTTP it was asked.</summary>
     private sealed class Launched : IDisposable
     {
-        private readonly EmbeddedBackend _backend;
+        private readonly BackendProcess _backend;
         private readonly ComposedWorld _composed;
         private readonly HttpService _http = new();
         private readonly CountingHttp _counting;
