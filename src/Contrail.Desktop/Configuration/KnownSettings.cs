@@ -56,12 +56,14 @@ public static class KnownSettings
     /// <summary>
     /// The host's test and benchmark hooks: environment variables that share the settings' prefix
     /// and so arrive as settings, though the host reads them from the environment itself.
-    /// "TEST_PROGRAM" names the build the test suite runs, and reaches the program it starts.
+    /// "TEST_PROGRAM" names the build the test suite runs, and "TEST_POSTGRES" the throw-away database
+    /// the test script starts for the servers' tests; both reach the programs the suite starts.
     /// </summary>
     private static readonly string[] Hooks =
     [
         .. new[] { FaultInjector.Variable, FrameReport.Variable, FirstFrameMarker.Variable }.Select(v => v[HostConfiguration.EnvironmentPrefix.Length..]),
         "TEST_PROGRAM",
+        "TEST_POSTGRES",
     ];
 
     /// <summary>One line per key that is not known or whose value has the wrong shape; empty when all are fine.</summary>

@@ -202,6 +202,8 @@ public sealed class DesktopHost : IDisposable
 
     private int Exit(int frames)
     {
+        // The servers stop in order before the closing line, so their own last lines come before it.
+        _backend?.Dispose();
         Log.Info($"Exit: {frames} frames, {World!.Time.RealtimeSinceStartup.ToString("0.00", CultureInfo.InvariantCulture)} s on the world's clock.");
         return 0;
     }
