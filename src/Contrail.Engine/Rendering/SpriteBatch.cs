@@ -138,7 +138,11 @@ public sealed class SpriteBatch : Component
         var local = ToLocal(view, frame);
         // A turned copy's world box is wider than its own footprint: reach as far as its corners can.
         var reach = frame.ObjectRotation == Quaternion.Identity ? _reach : new Vector2(_turnedReach, _turnedReach);
-        var x0 = Math.Max(0, CellOf(local.MinX - reach.X - _originX));
+        // A view beyond the last column or row (or before the first) leaves its range empty. x0 is
+        // at most one past the last column, so a row's empty run still reads inside the index (it
+        // holds one start more than there are cells) and finds its start no earlier than its end;
+        // an empty run of rows is never entered.
+        var x0 = Math.Clamp(CellOf(local.MinX - reach.X - _originX), 0, _cellsX);
         var x1 = Math.Min(_cellsX - 1, CellOf(local.MaxX + reach.X - _originX));
         var z0 = Math.Max(0, CellOf(local.MinZ - reach.Y - _originZ));
         var z1 = Math.Min(_cellsZ - 1, CellOf(local.MaxZ + reach.Y - _originZ));

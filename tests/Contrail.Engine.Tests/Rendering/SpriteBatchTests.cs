@@ -148,6 +148,97 @@ public class SpriteBatchTests
         Assert.True(drawn > 30, why);
     }
 
+    public static TheoryData<string, Vector3, float, float> FieldPlaces => new()
+    {
+        { "carried south", new Vector3(-700f, 0f, -760f), 0f, 1f },
+        { "carried far south-west", new Vector3(-4000f, 0f, -705f), 0f, 1f },
+        { "turned", new Vector3(300f, 0f, -800f), 33f, 1f },
+        { "turned a quarter", new Vector3(0f, 0f, 0f), 90f, 1f },
+        { "turned and scaled", new Vector3(-50f, 0f, 40f), 120f, 0.6f },
+        { "scaled up", new Vector3(9000f, 0f, -750f), 0f, 2.5f },
+    };
+
+    /// <summary>
+    /// Cameras all round the field: far outside each side and corner, just past each edge, across
+    /// each edge and corner, inside, and one that takes in the whole field. Each must find exactly
+    /// the copies whose drawn quad meets its view, however the field was moved, turned or scaled.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(FieldPlaces))]
+    public void A_camera_beyond_across_or_inside_any_edge_of_the_field_finds_what_a_brute_force_scan_finds(string why, Vector3 place, float yaw, float scale)
+    {
+        const float Radius = 100f;
+        var world = new World();
+        world.Screen.SetSize(400, 700);
+        var camGo = new GameObject("camera");
+        camGo.Transform.Rotation = Rotations.Euler(90f, 0f, 0f);
+        var camera = camGo.AddComponent<Camera>();
+        camera.CullingMask = 1 << 0;
+
+        // A disc of copies as the cloud field lays them, a few of them showing nothing.
+        var field = new GameObject("field");
+        var batch = field.AddComponent<SpriteBatch>();
+        foreach (var look in LookSet)
+        {
+            batch.AddLook(look);
+        }
+
+        batch.ItemRotation = Rotations.Euler(90f, 0f, 0f);
+        var random = new Random(17);
+        for (var i = 0; i < 1500; i++)
+        {
+            var angle = random.NextSingle() * MathF.Tau;
+            var distance = Radius * MathF.Sqrt(random.NextSingle());
+            var look = i % 50 == 0 ? -1 : random.Next(LookSet.Length);
+            batch.Add(look, new Vector3(MathF.Cos(angle) * distance, 1f, MathF.Sin(angle) * distance));
+        }
+
+        field.Transform.Position = place;
+        field.Transform.Rotation = Rotations.Euler(0f, yaw, 0f);
+        field.Transform.LocalScale = new Vector3(scale, scale, scale);
+
+        float[] spots = [-1.6f, -1.08f, -0.97f, -0.5f, 0f, 0.5f, 0.97f, 1.08f, 1.6f];
+        var reach = Radius * scale;
+        var seen = 0;
+        var empty = 0;
+        foreach (var size in new[] { 4f, 30f, 3f * reach })
+        {
+            camera.OrthographicSize = size;
+            foreach (var u in spots)
+            {
+                foreach (var v in spots)
+                {
+                    camGo.Transform.Position = place + new Vector3(u * reach, 30f, v * reach);
+                    world.Step(1f / 60f);
+
+                    var view = camera.ViewBounds();
+                    var expected = Enumerable.Range(0, batch.Count).Where(i => SeenByBruteForce(batch, camera, view, i)).ToList();
+                    var found = Enumerable.Range(0, batch.Count).Where(batch.IsVisible).ToList();
+                    Assert.True(expected.SequenceEqual(found), $"{why}: camera at ({u}, {v}) of size {size} found {found.Count} copies, {expected.Count} are in view.");
+                    seen += found.Count;
+                    empty += found.Count == 0 ? 1 : 0;
+                }
+            }
+        }
+
+        Assert.True(seen > 1500, why);
+        Assert.True(empty > 20, why);
+    }
+
+    private static bool SeenByBruteForce(SpriteBatch batch, Camera camera, in Bounds2D view, int i)
+    {
+        var look = batch.LookOf(i);
+        if (look < 0 || !camera.SeesLayer(batch.Looks[look].Layer))
+        {
+            return false;
+        }
+
+        var (c, r, u) = batch.WorldQuad(i);
+        var hx = (MathF.Abs(r.X) + MathF.Abs(u.X)) * 0.5f;
+        var hz = (MathF.Abs(r.Z) + MathF.Abs(u.Z)) * 0.5f;
+        return new Bounds2D(c.X - hx, c.Z - hz, c.X + hx, c.Z + hz).Intersects(view);
+    }
+
     [Fact]
     public void Visible_copies_are_those_in_view_after_the_field_moves_and_none_when_it_is_switched_off()
     {
