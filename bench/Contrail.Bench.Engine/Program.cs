@@ -8,6 +8,17 @@ using Contrail.Engine.Routines;
 
 // Headless engine figures: what inert objects add to a frame, and what waiting routines allocate.
 // Run with: dotnet run -c Release --project bench/Contrail.Bench.Engine
+if (args.Contains("--help") || args.Contains("-h"))
+{
+    Console.WriteLine("""
+        usage: dotnet run -c Release --project bench/Contrail.Bench.Engine [-- PAIRS]
+          PAIRS  pairs of samples of the inert-object figures (default 20; fewer is quicker and noisier)
+        Prints the engine's figures (inert objects, waiting routines, the trigger pass), each with its
+        target; exits 1 when a target is missed.
+        """);
+    return 0;
+}
+
 var pairs = args.Length > 0 && int.TryParse(args[0], out var p) ? p : 20;
 var ok = true;
 

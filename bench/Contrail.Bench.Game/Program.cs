@@ -10,6 +10,22 @@ using Contrail.Bench.Game;
 //   --seeds A,B,..  autopilot seeds, one run each (default 1,2,3)
 //   --seconds S     simulated seconds of each autopilot run (default 600)
 //   --screenshot F  after the frame figure, write the last game frame to F (a .png) and the bare loop's beside it
+if (args.Contains("--help") || args.Contains("-h"))
+{
+    Console.WriteLine("""
+        usage: dotnet run -c Release --project bench/Contrail.Bench.Game -- [frame|culling|autopilot|all] [options]
+          frame           one game frame against a bare loop; needs a display (xvfb-run -a -s "-screen 0 1280x1024x24" ...)
+          culling         35,000 against 3,500 clouds, and moving the field
+          autopilot       simulated seconds of headless play per seed
+          --pairs N       pairs of samples of the frame and culling figures (default 30 and 20)
+          --frames N      frames in each sample of the frame figure (default 30)
+          --seeds A,B,..  autopilot seeds, one run each (default 1,2,3)
+          --seconds S     simulated seconds of each autopilot run (default 600; shorten with e.g. 60)
+          --screenshot F  after the frame figure, write the last game frame to F (a .png) and the bare loop's beside it
+        """);
+    return 0;
+}
+
 var which = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0].ToLowerInvariant() : "all";
 if (which is not ("frame" or "culling" or "autopilot" or "all"))
 {

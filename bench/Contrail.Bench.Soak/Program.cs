@@ -12,6 +12,17 @@ using static Contrail.Bench.Figures;
 // some rewarded videos are skipped before their reward. Prints a line per simulated minute and a
 // verdict; exits 0 whatever the verdict, 1 when the game threw out of a frame.
 // Run with: dotnet run -c Release --project bench/Contrail.Bench.Soak -- [--minutes 60] [--seed 1]
+if (args.Contains("--help") || args.Contains("-h"))
+{
+    Console.WriteLine("""
+        usage: dotnet run -c Release --project bench/Contrail.Bench.Soak -- [--minutes N] [--seed S]
+          --minutes N  simulated minutes of play against the failing ad network (default 60; shorten with e.g. 5)
+          --seed S     the run's seed (default 1)
+        Prints a line per simulated minute and a verdict; exits 1 only when the game threw out of a frame.
+        """);
+    return 0;
+}
+
 var minutes = IntOption("--minutes") ?? 60;
 var seed = IntOption("--seed") ?? 1;
 const int FramesPerMinute = 3600;

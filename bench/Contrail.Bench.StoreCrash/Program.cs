@@ -8,6 +8,7 @@ using Contrail.Platform.Local.StoreWriter;
 // second for the whole run: the target is no allocation at all.
 using Contrail.Platform.Local.Preferences;
 
+const string Usage = "usage: dotnet run -c Release --project bench/Contrail.Bench.StoreCrash -- [--kills N] [--seed S]";
 var kills = 500;
 var seed = 20261223;
 for (var i = 0; i < args.Length; i++)
@@ -20,8 +21,13 @@ for (var i = 0; i < args.Length; i++)
         case "--seed" when i + 1 < args.Length:
             seed = int.Parse(args[++i], CultureInfo.InvariantCulture);
             break;
+        case "--help" or "-h":
+            Console.WriteLine(Usage);
+            Console.WriteLine("Measures the idle end-of-frame call's allocations, then kills a writing process N times (default 500;");
+            Console.WriteLine("shorten with e.g. --kills 50) and checks the store after each kill; exits 0 only when every kill left it sound.");
+            return 0;
         default:
-            Console.Error.WriteLine("usage: Contrail.Bench.StoreCrash [--kills N] [--seed S]");
+            Console.Error.WriteLine(Usage);
             return 2;
     }
 }
