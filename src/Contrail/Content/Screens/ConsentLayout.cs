@@ -25,6 +25,11 @@ internal static class ConsentLayout
     public static GDPRPanel Build(GameObject consentObject)
     {
         var root = Screen("GDPRPanel", SORTING_ORDER);
+        // The panel outlives scene loads, so the screen scaler never leans it toward the width; it
+        // follows the width itself. The game's screen is never wider than the portrait design (the
+        // window puts bars beside it), so at the design's aspect this is the same scale as the
+        // height's, and a narrower window shrinks the whole panel instead of cutting its sides.
+        root.RequireComponent<CanvasScaler>().MatchWidthOrHeight = 0f;
         root.Transform.SetParent(consentObject.Transform);
         var panel = root.AddComponent<GDPRPanel>();
         Backdrop(root);
