@@ -80,13 +80,23 @@ public static class Program
         catch (SettingsException e)
         {
             Engine.Logging.Log.Error(e.Message);
-            Console.Error.WriteLine(e.Message);
+            if (!Logging.HostLogging.ConsoleIsOpen)
+            {
+                // The log was not open yet (or no longer): the console hears of it only here.
+                Console.Error.WriteLine(e.Message);
+            }
+
             return ExitUsage;
         }
         catch (DisplayUnavailableException e)
         {
             Engine.Logging.Log.Error(e.Message);
-            Console.Error.WriteLine(e.Message);
+            if (!Logging.HostLogging.ConsoleIsOpen)
+            {
+                // The log was not open yet (or no longer): the console hears of it only here.
+                Console.Error.WriteLine(e.Message);
+            }
+
             return ExitFault;
         }
         catch (Exception e)

@@ -24,7 +24,13 @@ public sealed class HostLogging : IDisposable
             new FilteredLogSink(new FilteredLogSink(consoleLog, fileFilter), consoleFilter),
             new FilteredLogSink(Counts, fileFilter));
         Log.AddSink(_sinks);
+        Interlocked.Increment(ref _openConsoles);
     }
+
+    private static int _openConsoles;
+
+    /// <summary>Whether a host's log is attached, so a line given to the log reaches the console already.</summary>
+    public static bool ConsoleIsOpen => Volatile.Read(ref _openConsoles) > 0;
 
     /// <summary>The warnings and errors the log file has had.</summary>
     public LogLevelCounter Counts { get; } = new();
@@ -59,6 +65,7 @@ public sealed class HostLogging : IDisposable
 
         _disposed = true;
         Log.RemoveSink(_sinks);
+        Interlocked.Decrement(ref _openConsoles);
         FileLog.Dispose();
     }
 

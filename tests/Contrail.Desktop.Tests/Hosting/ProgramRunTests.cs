@@ -40,7 +40,7 @@ public sealed class ProgramRunTests : IDisposable
     }
 
     [Fact]
-    public void Without_asking_the_console_shows_the_warnings_and_the_file_keeps_every_line_with_its_category()
+    public void Without_asking_the_console_shows_the_warnings_on_standard_error_and_the_file_keeps_every_line_with_its_category()
     {
         var run = DesktopProgram.Run(
             ["--headless", "--frames", "3", "--data-dir", _data.Path],
@@ -48,8 +48,9 @@ public sealed class ProgramRunTests : IDisposable
 
         Assert.True(run.ExitCode == 0, run.ToString());
         var warning = "[Contrail.Platform.Local.Composition.ContrailComposition] WARNING Cryptography: the setting \"Cryptography:PassDefault\" is not set; encryption with the default pass phrase is unavailable.";
-        Assert.EndsWith(warning, run.StandardOutput.Trim(), StringComparison.Ordinal);
-        Assert.Single(run.StandardOutput.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.EndsWith(warning, run.StandardError.Trim(), StringComparison.Ordinal);
+        Assert.Single(run.StandardError.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(string.Empty, run.StandardOutput);
         var log = File.ReadAllLines(_data.File(FileLogSink.FileName));
         Assert.Contains(log, l => l.EndsWith(warning, StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("[Contrail.Desktop.Hosting.DesktopHost] INFO Exit: 3 frames", StringComparison.Ordinal));
@@ -189,7 +190,8 @@ public sealed class ProgramRunTests : IDisposable
         var run = DesktopProgram.Run([.. commandLine.Split(' '), "--data-dir", _data.Path], environment);
 
         Assert.True(run.ExitCode == 2, run.ToString());
-        Assert.Contains(expected, run.StandardError, StringComparison.Ordinal);
+        Assert.Single(run.StandardError.Split(Environment.NewLine), l => l.Contains(expected, StringComparison.Ordinal));
+        Assert.Equal(string.Empty, run.StandardOutput);
     }
 
     [Fact]
@@ -260,7 +262,8 @@ public sealed class ProgramRunTests : IDisposable
             new Dictionary<string, string> { ["CONTRAIL_CRYPTOGRAPHY__PASSDEFAULT"] = secret });
 
         Assert.True(run.ExitCode == 2, run.ToString());
-        Assert.Contains("The setting \"Cryptography:PassDefault\" must be 33 printable ASCII characters.", run.StandardError, StringComparison.Ordinal);
+        // Said once, although the log (and its console) was open already when the setting was read.
+        Assert.Single(run.StandardError.Split(Environment.NewLine), l => l.Contains("The setting \"Cryptography:PassDefault\" must be 33 printable ASCII characters.", StringComparison.Ordinal));
         Assert.DoesNotContain(secret, run.StandardError, StringComparison.Ordinal);
         Assert.DoesNotContain(secret, File.ReadAllText(_data.File(FileLogSink.FileName)), StringComparison.Ordinal);
     }
