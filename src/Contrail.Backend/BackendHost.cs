@@ -106,7 +106,9 @@ public static class BackendHost
         else if (parentId is not null)
         {
             builder.Logging.AddConsole(console => console.FormatterName = LineConsoleFormatter.FormatterName);
-            builder.Logging.AddConsoleFormatter<LineConsoleFormatter, ConsoleFormatterOptions>();
+            // Registered as a formatter the console logger picks by name; AddConsoleFormatter would also
+            // bind formatter options from configuration by reflection, which a native build cannot keep.
+            builder.Services.TryAddEnumerable(ServiceDescriptor.Singleton<ConsoleFormatter, LineConsoleFormatter>());
         }
         else
         {
