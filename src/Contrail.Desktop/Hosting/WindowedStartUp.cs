@@ -12,14 +12,14 @@ namespace Contrail.Desktop.Hosting;
 /// <list type="number">
 /// <item>A worker parses the command line, then (when it asks for a window) reads the settings and
 /// opens the log (<see cref="DesktopHost.Open"/>), then composes the world and fills it with the
-/// scene (<see cref="Compose"/>), and starts preparing the first frame's copies.</item>
+/// scene (<see cref="Compose"/>), compacts the heap, and starts preparing the first frame's copies.</item>
 /// <item>Meanwhile the main thread opens the window, hidden (<see cref="EarlyWindow"/>): the display
 /// connection and the OpenGL context take about a tenth of a second, as much as the worker's part.</item>
 /// <item>Once the settings are known (<see cref="OpenHost"/>) the window takes their size and pacing,</item>
 /// <item>and the sound device opens.</item>
 /// <item>The main thread waits for the scene, then shows the window and runs the frames (<see cref="WindowLoop"/>).</item>
-/// <item>Once the first frame is drawn: the benchmark's marker is written, the heap compacted (what
-/// the scene and the first frame made, which the run keeps), the warm-up starts on a worker (<see cref="WarmUp"/>) and the maker's servers begin (a child
+/// <item>Once the first frame is drawn: the benchmark's marker is written, the heap compacted again,
+/// the warm-up starts on a worker (<see cref="WarmUp"/>) and the maker's servers begin (a child
 /// process); when both are done, the heap is compacted once more, between two frames.</item>
 /// <item>After the last frame the scene shuts down while the window and the sound are still open,
 /// the preference file reaches the disk, the window closes, the servers stop and the log says so.</item>
@@ -186,6 +186,9 @@ internal sealed class WindowedStartUp
             Notices.ProgressNotice.Create(() => store.Loss);
         }
 
+        // The scene is what the run keeps: compacted before the first frame, it is not copied in play.
+        HeapCompaction.Compact();
+
         // The first frame clones the plane: its copy code is made beside the window's last steps.
         _ = WarmUp.PrepareCopies(populated.Preparation.FirstFrameCopies);
         return new WindowScene(composed.World, store, composed.Shutdown, servers, populated.Preparation);
@@ -206,8 +209,8 @@ internal sealed class WindowedStartUp
             return;
         }
 
-        // The scene is what the run keeps: compacted with what the first frame left behind, it is not
-        // copied in play; and before the warm-up and the servers add theirs, so the two do not pile up.
+        // What building the scene and drawing the first frame left behind goes before the warm-up
+        // and the servers add theirs: the two do not pile up.
         CompactBetweenFrames(loop);
         var work = WarmUp.PrepareForPlay(scene.Preparation);
         if (scene.Servers is { } servers)
