@@ -2,11 +2,9 @@ using System.Globalization;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using Contrail.Desktop.Configuration;
-using Contrail.Desktop.Autopilot;
 using Contrail.Desktop.Logging;
 using Contrail.Engine.Core;
 using Contrail.Engine.Logging;
-using Contrail.Platform.Local.Composition;
 using Contrail.Platform.Local.Preferences;
 using Microsoft.Extensions.Configuration;
 
