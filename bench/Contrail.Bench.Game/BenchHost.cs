@@ -67,9 +67,9 @@ internal sealed class BenchHost : IDisposable
         // benchmark steps a fixed sixtieth of a second per frame, whatever the wall clock does.
         // The maker's servers start beside it, as a child process, as they do beside the program.
         // A benchmark measures the game's frames, not the servers' start: it waits until they listen.
-        var backend = DesktopHost.StartBackend(configuration, dataFolder);
+        var backend = GameComposition.StartBackend(configuration, dataFolder);
         backend?.BaseAddress.Wait();
-        var composed = DesktopHost.Compose(
+        var composed = GameComposition.Compose(
             configuration,
             hostSettings,
             dataFolder,
@@ -77,7 +77,7 @@ internal sealed class BenchHost : IDisposable
             unattended: true,
             seed,
             new CompositionOverrides { DataFolder = dataFolder, EmbeddedServer = backend?.BaseAddress });
-        var pilot = DesktopHost.Populate(composed.World, pauseOnFocusLoss: false, autopilot ? seed : null);
+        var pilot = GameComposition.Populate(composed.World, pauseOnFocusLoss: false, autopilot ? seed : null).Pilot;
         return new BenchHost(dataFolder, fileLog, composed, pilot) { _backend = backend };
     }
 

@@ -144,10 +144,10 @@ internal static class CullingBench
         camera.BackgroundColor = ProceduralArt.Paper;
         camera.CullingMask = SceneLayers.Mask(SceneLayers.PLAY_FIELD);
 
-        // As the game's spawner makes its field: one sprite batch, a copy of a template's picture per cloud.
+        // As the game's spawner makes its field: one sprite field, a copy of a template's picture per cloud.
         var templates = Enumerable.Range(0, ProceduralArt.CLOUD_VARIANTS).Select(i => GameTemplates.Cloud(world, i)).ToArray();
         var root = new GameObject("Clouds");
-        var clouds = root.AddComponent<SpriteBatch>();
+        var clouds = root.AddComponent<SpriteField>();
         var looks = templates.Select(t => clouds.AddLook(SpriteLook.Of(t.RequireComponent<SpriteRenderer>()))).ToArray();
         clouds.ItemRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
         clouds.Reserve(count);

@@ -95,13 +95,13 @@ internal static partial class Launch
         }
     }
 
-    /// <summary>The bare window program's peak resident size in bytes, as it reports it before it closes its window.</summary>
-    public static long BarePeakMemory(string program)
+    /// <summary>The bare window program's peak resident size in bytes after <paramref name="seconds"/> of drawing, as it reports it before it closes its window.</summary>
+    public static long BarePeakMemory(string program, double seconds)
     {
         var scratch = Directory.CreateTempSubdirectory("contrail-memory-");
         try
         {
-            using var process = Process.Start(StartInfo(program, ["--peak-memory"], scratch.FullName))!;
+            using var process = Process.Start(StartInfo(program, ["--peak-memory", "--seconds", seconds.ToString(CultureInfo.InvariantCulture)], scratch.FullName))!;
             var output = process.StandardOutput.ReadToEnd();
             process.WaitForExit(Timeout);
             var line = output.Split('\n').First(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));

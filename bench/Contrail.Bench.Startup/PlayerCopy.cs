@@ -2,25 +2,42 @@ using System.Diagnostics;
 
 namespace Contrail.Bench.Startup;
 
-/// <summary>The game as a player gets it: published with the Player profile into the benchmark's own folder.</summary>
+/// <summary>
+/// The programs as they are shipped, published into the benchmark's own folder: the game as a player
+/// gets it (the Player profile), and the bare window compiled the same way (its Native profile).
+/// </summary>
 internal static class PlayerCopy
 {
     /// <summary>Publishes the game (quick when nothing changed) and answers the path of its executable.</summary>
-    public static string Publish(string repositoryRoot)
+    public static string Publish(string repositoryRoot, bool publish = true) =>
+        Publish(repositoryRoot, Path.Combine("src", "Contrail.Desktop"), "Player", "player", "Contrail.Desktop", publish);
+
+    /// <summary>Publishes the bare window as a native program and answers the path of its executable.</summary>
+    public static string PublishBareWindow(string repositoryRoot, bool publish = true) =>
+        Publish(repositoryRoot, Path.Combine("bench", "Contrail.Bench.BareWindow"), "Native", "bare-native", "Contrail.Bench.BareWindow", publish);
+
+    /// <summary>Publishes <paramref name="project"/> with <paramref name="profile"/>; without <paramref name="publish"/>, takes the copy an earlier run published.</summary>
+    private static string Publish(string repositoryRoot, string project, string profile, string folderName, string program, bool publish)
     {
-        var folder = Path.Combine(repositoryRoot, "bench", "Contrail.Bench.Startup", "bin", "player");
+        var folder = Path.Combine(repositoryRoot, "bench", "Contrail.Bench.Startup", "bin", folderName);
+        var executable = Path.Combine(folder, program);
+        if (!publish)
+        {
+            return File.Exists(executable) ? executable : throw new InvalidOperationException($"{executable} is missing: run once without --no-publish.");
+        }
+
         var startInfo = new ProcessStartInfo(Launch.DotnetHost())
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var argument in new[] { "publish", Path.Combine(repositoryRoot, "src", "Contrail.Desktop"), "-p:PublishProfile=Player", "-o", folder, "--nologo", "-v", "quiet" })
+        foreach (var argument in new[] { "publish", Path.Combine(repositoryRoot, project), $"-p:PublishProfile={profile}", "-o", folder, "--nologo", "-v", "quiet" })
         {
             startInfo.ArgumentList.Add(argument);
         }
 
-        Console.WriteLine("Publishing the player's copy of the game (the first time takes about half a minute)...");
+        Console.WriteLine($"Publishing {program} with the {profile} profile (the first time takes a few minutes)...");
         using var process = Process.Start(startInfo)!;
         var errors = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEnd();
@@ -30,7 +47,6 @@ internal static class PlayerCopy
             throw new InvalidOperationException($"dotnet publish failed with {process.ExitCode}:{Environment.NewLine}{output}{errors.Result}");
         }
 
-        var executable = Path.Combine(folder, "Contrail.Desktop");
         return File.Exists(executable) ? executable : throw new InvalidOperationException($"{executable} is missing after the publish.");
     }
 }

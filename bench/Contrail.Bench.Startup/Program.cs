@@ -3,12 +3,14 @@ using Contrail.Bench;
 using Contrail.Bench.Startup;
 using static Contrail.Bench.Figures;
 
-// Start-up and memory of the game in a window against a bare Raylib-cs program (window, one frame,
-// exit), both started as whole processes, in ABBA order so drift on a shared machine falls on both.
+// Start-up and memory of the game in a window against a bare Raylib-cs program that draws a few
+// textures and a line of text (as any game does) compiled the same way, both started as whole
+// processes, in ABBA order so drift on a shared machine falls on both.
 // Needs a display: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Contrail.Bench.Startup -- [startup|memory|hitches|all]
 //   startup       launch to the first drawn menu frame, and windowed --frames 1 launch to exit
-//   memory        peak resident size of a windowed autopilot run (60 s) against the bare window's,
-//                 then where the game's resident memory is at the end of the run (by mapping)
+//   memory        peak resident size of a windowed autopilot run (40 s) against the bare window's
+//                 drawing for as long, in pairs; then where the game's resident memory is at the end
+//                 of the last run (by mapping)
 //   hitches       the slowest world steps after the first frame of a windowed autopilot run (600 s)
 //   embedded      launch to the first drawn menu frame with the maker's servers started by the game
 //                 (a child process) against Backend:Embedded=false (not part of "all")
@@ -16,11 +18,21 @@ using static Contrail.Bench.Figures;
 //                 servers in their own process against Backend:Embedded=false, and against the same
 //                 servers started apart (the game talking to them without having started them: what
 //                 the starting itself costs); the servers' own peak beside it (not part of "all")
-//   --pairs N     pairs of launches of the start-up figures (default 12)
+//   --pairs N     pairs of launches of the start-up figures (default 12), of runs of the memory figure (default 3)
 //   --seconds S   real seconds of the autopilot run of the memory or hitches figure
-//   --build-output  launch the ordinary Release build instead of the player's copy
-// The game is the player's copy (the Player publish profile: one program compiled ahead of time),
-// published by this benchmark into its own folder first; both programs start from their executables.
+//   --no-publish  start the copies an earlier run published, as they are
+//   --build-output  the development build instead: the ordinary Release build of the game, on the
+//                 JIT, against the bare window's ordinary build, on the JIT too
+// By default the game is the player's copy (the Player publish profile: one program compiled ahead
+// of time) and the bare window is compiled ahead of time the same way, both published by this
+// benchmark into its own folder first; both programs start from their executables.
+if (args.Contains("--help") || args.Contains("-h"))
+{
+    Console.WriteLine("usage: xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet run -c Release --project bench/Contrail.Bench.Startup -- [startup|memory|hitches|embedded|servers|all] [--pairs N] [--seconds S] [--no-publish] [--build-output]");
+    Console.WriteLine("  the figures and options are described at the top of bench/Contrail.Bench.Startup/Program.cs");
+    return 0;
+}
+
 var which = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0].ToLowerInvariant() : "startup";
 if (which is not ("startup" or "memory" or "hitches" or "embedded" or "servers" or "all"))
 {
@@ -36,9 +48,12 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 
 var pairs = Option("--pairs") is { } p ? int.Parse(p, CultureInfo.InvariantCulture) : 12;
 double? seconds = Option("--seconds") is { } s ? double.Parse(s, CultureInfo.InvariantCulture) : null;
-var game = args.Contains("--build-output") ? Built("src/Contrail.Desktop", "Contrail.Desktop") : PlayerCopy.Publish(RepositoryRoot());
-var bare = Built("bench/Contrail.Bench.BareWindow", "Contrail.Bench.BareWindow");
+var development = args.Contains("--build-output");
+var publish = !args.Contains("--no-publish");
+var game = development ? Built("src/Contrail.Desktop", "Contrail.Desktop") : PlayerCopy.Publish(RepositoryRoot(), publish);
+var bare = development ? Built("bench/Contrail.Bench.BareWindow", "Contrail.Bench.BareWindow") : PlayerCopy.PublishBareWindow(RepositoryRoot(), publish);
 Console.WriteLine($"game: {game}");
+Console.WriteLine($"bare: {bare}");
 
 if (which is "startup" or "all")
 {
@@ -66,17 +81,36 @@ if (which is "startup" or "all")
     }
 
     Report("launch to the first drawn menu frame", firstFrame, 2.0);
-    Report("windowed --frames 1, launch to exit", exit, 2.5);
+    Report("windowed --frames 1, launch to exit", exit, 1.3);
 }
 
 if (which is "memory" or "all")
 {
-    var runSeconds = seconds ?? 60.0;
-    var barePeak = Launch.BarePeakMemory(bare);
-    var (gamePeak, _, breakdown, _) = Launch.AutopilotRun(game, runSeconds);
-    var ratio = (double)gamePeak / barePeak;
-    Console.WriteLine($"memory: peak resident size, {F(runSeconds, "0")} s windowed autopilot run {F(gamePeak / 1048576.0, "0.0")} MiB, bare window {F(barePeak / 1048576.0, "0.0")} MiB");
-    Console.WriteLine($"memory: ratio game/bare {F(ratio, "0.000")} (target <= 1.25) {Verdict(ratio <= 1.25)}");
+    var runSeconds = seconds ?? 40.0;
+    var runs = Option("--pairs") is null ? 3 : pairs;
+    var peaks = new List<(double Game, double Bare)>();
+    var breakdown = string.Empty;
+    for (var i = 0; i < runs; i++)
+    {
+        long gamePeak, barePeak;
+        if (i % 2 == 0)
+        {
+            barePeak = Launch.BarePeakMemory(bare, runSeconds);
+            (gamePeak, _, breakdown, _) = Launch.AutopilotRun(game, runSeconds);
+        }
+        else
+        {
+            (gamePeak, _, breakdown, _) = Launch.AutopilotRun(game, runSeconds);
+            barePeak = Launch.BarePeakMemory(bare, runSeconds);
+        }
+
+        peaks.Add((gamePeak / 1048576.0, barePeak / 1048576.0));
+    }
+
+    var ratio = Median(peaks.Select(x => x.Game / x.Bare));
+    Console.WriteLine($"memory: peak resident size over {F(runSeconds, "0")} s in a window, median of {runs}: game (autopilot) {F(Median(peaks.Select(x => x.Game)), "0.0")} MiB, bare window {F(Median(peaks.Select(x => x.Bare)), "0.0")} MiB");
+    Console.WriteLine($"memory:   each pair, game/bare: {string.Join(", ", peaks.Select(x => $"{F(x.Game, "0.0")}/{F(x.Bare, "0.0")}"))} MiB");
+    Console.WriteLine($"memory: median ratio game/bare {F(ratio, "0.000")} (target <= 1.20) {Verdict(ratio <= 1.20)}");
     foreach (var line in breakdown.Split('\n', StringSplitOptions.RemoveEmptyEntries))
     {
         Console.WriteLine($"memory:   {line}");

@@ -25,15 +25,14 @@ public static class Program
     {
         ProcessFaults.Hook();
 
-        // A window takes about a tenth of a second to open: when the line surely asks for one, it
-        // opens at once (hidden) while a worker parses the line and makes everything else.
-        var start = WindowedStart.BeginIfWindowed(args);
-        var window = start is null ? null : EarlyWindow.Open();
-        var outcome = start?.Outcome.GetAwaiter().GetResult() ?? new HostCommandLine().Parse(args);
+        // A line that surely asks for a window starts the windowed start-up at once: the window
+        // opens (hidden) on this thread while a worker parses the line and makes everything else.
+        var start = WindowedStartUp.BeginIfWindowed(args);
+        var outcome = start?.CommandLine ?? new HostCommandLine().Parse(args);
         if (outcome.Options is not { Headless: false })
         {
             // No window after all: it was never shown.
-            window?.Dispose();
+            start?.CloseWindow();
         }
 
         if (outcome.IsUsageError)
@@ -59,23 +58,12 @@ public static class Program
             if (options.Headless)
             {
                 host = DesktopHost.Open(options, HostConfiguration.DefaultSettingsFile);
-                return host.Run();
+                return new HeadlessHost(host).Run();
             }
 
-            start ??= WindowedStart.Begin(outcome);
-            window ??= EarlyWindow.Open();
-            try
-            {
-                host = start.Host.GetAwaiter().GetResult()!;
-            }
-            catch
-            {
-                // The settings or the log failed: the hidden window was never shown.
-                window.Dispose();
-                throw;
-            }
-
-            return host.RunWindowed(window, start.Scene);
+            start ??= WindowedStartUp.Begin(outcome);
+            host = start.OpenHost();
+            return start.Run(host);
         }
         catch (SettingsException e)
         {

@@ -245,7 +245,7 @@ internal sealed partial class BackendProcess : IDisposable
         if (_start is null)
         {
             Log.Error($"The maker's servers cannot start: their program \"{_program}\" is not beside the game. Consent texts, the VPN check and the progress stats are unavailable in this run.");
-            Settle(null, null);
+            Complete(null, null);
             return;
         }
 
@@ -272,7 +272,7 @@ internal sealed partial class BackendProcess : IDisposable
 
         if (process is null)
         {
-            Settle(null, null);
+            Complete(null, null);
             return;
         }
 
@@ -315,7 +315,7 @@ internal sealed partial class BackendProcess : IDisposable
 
         // The reader has the last lines; it ends with the child's output.
         _thread?.Join(StopWait);
-        Settle(null, SafeExitCode(process));
+        Complete(null, SafeExitCode(process));
     }
 
     private void Run()
@@ -325,7 +325,7 @@ internal sealed partial class BackendProcess : IDisposable
         {
             if (_stopping)
             {
-                Settle(null, null);
+                Complete(null, null);
                 return;
             }
 
@@ -336,7 +336,7 @@ internal sealed partial class BackendProcess : IDisposable
             catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
             {
                 Log.Error($"The maker's servers cannot start: \"{_program}\" did not run ({e.Message}). Consent texts, the VPN check and the progress stats are unavailable in this run.");
-                Settle(null, null);
+                Complete(null, null);
                 return;
             }
 
@@ -372,7 +372,7 @@ internal sealed partial class BackendProcess : IDisposable
                 : $"The maker's servers could not start (exit code {code}); consent texts, the VPN check and the progress stats are unavailable in this run.");
         }
 
-        Settle(null, code);
+        Complete(null, code);
     }
 
     private void OnOutput(string line)
@@ -453,7 +453,7 @@ internal sealed partial class BackendProcess : IDisposable
             }
         });
 
-    private void Settle(Uri? address, int? exitCode)
+    private void Complete(Uri? address, int? exitCode)
     {
         _address.TrySetResult(address);
         _exited.TrySetResult(exitCode);

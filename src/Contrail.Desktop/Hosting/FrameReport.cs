@@ -41,8 +41,8 @@ internal sealed partial class FrameReport : ILogSink, IDisposable
     private TimeSpan _gcPause;
     private ThreadUsage? _usage;
     private string? _lastMessage;
-    private long _settleTicks;
-    private readonly List<(int Frame, double Milliseconds)> _settlings = [];
+    private long _compactionTicks;
+    private readonly List<(int Frame, double Milliseconds)> _compactions = [];
     private int _messages;
 
     internal FrameReport(string path)
@@ -58,11 +58,11 @@ internal sealed partial class FrameReport : ILogSink, IDisposable
         return string.IsNullOrEmpty(path) ? null : new FrameReport(path);
     }
 
-    /// <summary>Just before the start-up's objects are settled between two frames (see <see cref="HeapSettling"/>).</summary>
-    public void BeginSettling() => _settleTicks = Stopwatch.GetTimestamp();
+    /// <summary>Just before the start-up's heap is compacted between two frames (see <see cref="HeapCompaction"/>).</summary>
+    public void BeginCompaction() => _compactionTicks = Stopwatch.GetTimestamp();
 
-    /// <summary>Just after a settling that followed frame <paramref name="frame"/>; the report's first line names each.</summary>
-    public void EndSettling(int frame) => _settlings.Add((frame, Stopwatch.GetElapsedTime(_settleTicks).TotalMilliseconds));
+    /// <summary>Just after a compaction that followed frame <paramref name="frame"/>; the report's first line names each.</summary>
+    public void EndCompaction(int frame) => _compactions.Add((frame, Stopwatch.GetElapsedTime(_compactionTicks).TotalMilliseconds));
 
     /// <summary>Just before a world step.</summary>
     public void BeginStep()
@@ -133,10 +133,10 @@ internal sealed partial class FrameReport : ILogSink, IDisposable
         text.Append(CultureInfo.InvariantCulture, $"steps {_steps}, mean {(_steps == 0 ? 0 : _total / _steps * 1e3):0.000} ms, GC mode {GCSettings.LatencyMode}, ");
         text.Append(CultureInfo.InvariantCulture, $"collections {GC.CollectionCount(0) - _collectionsAtStart[0]}/{GC.CollectionCount(1) - _collectionsAtStart[1]}/{GC.CollectionCount(2) - _collectionsAtStart[2]} (gen 0/1/2), ");
         text.Append(CultureInfo.InvariantCulture, $"{(GC.GetTotalAllocatedBytes() - _allocatedAtStart) / 1048576.0:0.0} MiB allocated");
-        if (_settlings.Count > 0)
+        if (_compactions.Count > 0)
         {
-            var settlings = _settlings.Select(s => string.Create(CultureInfo.InvariantCulture, $"after frame {s.Frame} in {s.Milliseconds:0.00} ms"));
-            text.Append(", start-up heap settled ").Append(string.Join(" and ", settlings)).Append(" (between frames)");
+            var compactions = _compactions.Select(s => string.Create(CultureInfo.InvariantCulture, $"after frame {s.Frame} in {s.Milliseconds:0.00} ms"));
+            text.Append(", start-up heap compacted ").Append(string.Join(" and ", compactions)).Append(" (between frames)");
         }
 
         text.Append('\n');

@@ -1,21 +1,21 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
-using Contrail.Desktop.Audio;
 using Contrail.Desktop.Configuration;
 using Contrail.Desktop.Input;
 using Contrail.Desktop.Rendering;
 using Contrail.Engine.Core;
 using Contrail.Engine.Logging;
-using Contrail.Platform.Local.Preferences;
 using Raylib_cs;
 
 namespace Contrail.Desktop.Hosting;
 
 /// <summary>
-/// Runs the world in a Raylib window on real time: input, one step, drawing, once a frame, until
-/// the window closes, a stop is requested, or the frame count of --frames is reached. With
+/// Runs the world in an open Raylib window on real time, once a frame: input, one step, drawing,
+/// until the window closes, a stop is requested, or the frame count of --frames is reached. With
 /// --screenshot-dir, F2 saves the frame on screen in that folder. A preference file that writes
 /// behind (the scene's <see cref="WindowScene.Preferences"/>) writes while the frame is drawn and
-/// is on disk when the frame ends.
+/// is on disk when the frame ends. Between two frames it runs what was handed to
+/// <see cref="BetweenFrames"/>, and once the first frame is on screen, <see cref="FirstFrameDrawn"/>.
 /// </summary>
 internal sealed class WindowLoop(HostOptions options, HostSettings settings, Func<bool> stopRequested)
 {
@@ -36,215 +36,154 @@ internal sealed class WindowLoop(HostOptions options, HostSettings settings, Fun
     /// <summary>The bars beside a picture narrower than the window: a dusk blue that frames the sky.</summary>
     private static readonly Color BarColor = new(28, 36, 52, 255);
 
+    private readonly ConcurrentQueue<Action> _betweenFrames = new();
+
     private int _appliedFrameRate = int.MinValue;
 
     private int _lastShotNumber;
 
     /// <summary>
-    /// Runs the frames in <paramref name="window"/>, which this loop closes at the end. The sound
-    /// device is opened while <paramref name="sceneReady"/> (the world's composition and its scene,
-    /// on a worker) may still run; the world is touched only once it has ended, and a fault in it
-    /// is thrown from here. The scene's <see cref="WindowScene.BeforeClose"/> runs after the last
-    /// frame, while the window and the sound device are still open.
+    /// Runs once, on the window's thread, as soon as the first frame (the main menu) is on screen;
+    /// its argument says whether more frames follow (false when --frames 1 asked for that one only).
     /// </summary>
-    public int Run(EarlyWindow window, Task<WindowScene?> sceneReady)
-    {
-        if (window.WhyNotOpen is { } why)
-        {
-            throw new DisplayUnavailableException(why);
-        }
+    public Action<bool>? FirstFrameDrawn { get; set; }
 
-        RaylibAudio? audio = null;
-        WindowScene? scene = null;
-        var renderer = new RaylibRenderer();
-        try
-        {
-            window.Apply(settings.Window);
-            Raylib.SetWindowMinSize(HostOptions.MinimumWindowSize, HostOptions.MinimumWindowSize);
+    /// <summary>The step timings the benchmark asked for (see <see cref="FrameReport"/>), while <see cref="Run"/> runs; else null.</summary>
+    public FrameReport? Report { get; private set; }
 
-            // Escape belongs to the game (back, pause); closing the window is the way out.
-            Raylib.SetExitKey(KeyboardKey.Null);
-            Log.Info($"Window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, vsync {(settings.Window.VSync ? "on" : "off")}, pause on focus loss {(settings.Window.PauseOnFocusLoss ? "on" : "off")}.");
+    /// <summary>The frames stepped so far.</summary>
+    public int Frames { get; private set; }
 
-            if (settings.Audio.Enabled)
-            {
-                audio = RaylibAudio.TryOpen();
-            }
-            else
-            {
-                Log.Info("Audio: disabled by the setting \"Audio:Enabled\"; running silent.");
-            }
+    /// <summary>Hands <paramref name="work"/> to the window's thread, which runs it after the frame it is drawing (from any thread).</summary>
+    public void BetweenFrames(Action work) => _betweenFrames.Enqueue(work);
 
-            scene = sceneReady.GetAwaiter().GetResult() ?? throw new InvalidOperationException("The scene was not built: the command line asked for no window.");
-            window.Show();
-            scene.World.Audio.Backend = audio;
-            scene.World.Rendering.BuildDrawList = true;
-            var frames = Loop(renderer, scene);
-            scene.BeforeClose();
-            return frames;
-        }
-        finally
-        {
-            // Nothing is torn down under a write still on its way to the disk.
-            scene?.Preferences?.WaitForDisk();
-            if (scene is not null)
-            {
-                scene.World.Audio.Backend = null;
-            }
-
-            audio?.Dispose();
-            renderer.Dispose();
-            window.Dispose();
-        }
-    }
-
-    private int Loop(RaylibRenderer renderer, WindowScene scene)
+    /// <summary>Runs the frames of <paramref name="scene"/> in the window this thread opened; answers how many were stepped.</summary>
+    public int Run(WindowScene scene)
     {
         var world = scene.World;
         var preferences = scene.Preferences;
+        using var renderer = new RaylibRenderer();
         var input = new RaylibInput();
         var screenshotFrame = options.ScreenshotPath is null ? -1 : options.Frames ?? DefaultScreenshotFrame;
         bool focused = Raylib.IsWindowFocused();
         var paused = false;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
-        var stepped = 0;
-        var firstFrameMarker = FirstFrameMarker.RequestedPath();
-        var warmupStarted = false;
-        Task? startupWork = null;
-        using var frameReport = FrameReport.FromEnvironment();
-        while (!Raylib.WindowShouldClose() && !stopRequested())
+        var firstFrameDrawn = false;
+        using var frameReport = Report = FrameReport.FromEnvironment();
+        try
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            while (!Raylib.WindowShouldClose() && !stopRequested())
             {
-                Raylib.ToggleBorderlessWindowed();
-            }
-
-            var shotAsked = options.ScreenshotDirectory is not null && WasPressed(ScreenshotKey);
-
-            bool nowFocused = Raylib.IsWindowFocused();
-            var pausingNow = false;
-            if (nowFocused != focused)
-            {
-                focused = nowFocused;
-                world.SetFocus(focused);
-                var pause = settings.Window.PauseOnFocusLoss && !focused;
-                if (pause != paused)
+                if (Raylib.IsKeyPressed(KeyboardKey.F11))
                 {
-                    paused = pause;
-
-                    // One more step, so the frame left on screen shows the pause the focus loss opened.
-                    pausingNow = paused;
-                    world.SetPaused(paused);
-                    Log.Info(paused ? "Window: focus lost; the game is paused." : "Window: focus back; the game goes on.");
-                }
-            }
-
-            ApplyFrameRate(paused ? BackgroundFrameRate : world.Time.TargetFrameRate);
-            var windowWidth = Raylib.GetScreenWidth();
-            var height = Raylib.GetScreenHeight();
-            var (barWidth, width) = Letterbox.Fit(windowWidth, height);
-            world.Screen.SetSize(width, height);
-
-            // The pointer is read in the game's own area, left edge at zero.
-            Raylib.SetMouseOffset(-barWidth, 0);
-            world.Screen.Dpi = 96f * Raylib.GetWindowScaleDPI().X;
-
-            var now = clock.Elapsed;
-            var delta = (float)(now - last).TotalSeconds;
-            last = now;
-            if (!paused || pausingNow)
-            {
-                // The autopilot plays through the same pointer; the real mouse would overwrite it.
-                if (!options.Autopilot)
-                {
-                    input.Feed(world, height);
+                    Raylib.ToggleBorderlessWindowed();
                 }
 
-                // The first step starts the scene; the report is of the frames after the menu is up.
-                var timed = frameReport is not null && stepped > 0;
-                if (timed)
+                var shotAsked = options.ScreenshotDirectory is not null && WasPressed(ScreenshotKey);
+
+                bool nowFocused = Raylib.IsWindowFocused();
+                var pausingNow = false;
+                if (nowFocused != focused)
                 {
-                    frameReport!.BeginStep();
-                }
-
-                world.Step(delta);
-                stepped++;
-                if (timed)
-                {
-                    frameReport!.EndStep(stepped);
-                }
-            }
-
-            // While paused the last frame's draw list is drawn again, so the window is not left blank.
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(BarColor);
-            Raylib.BeginScissorMode(barWidth, 0, width, height);
-            Raylib.BeginMode2D(new Camera2D { Offset = new System.Numerics.Vector2(barWidth, 0f), Zoom = 1f });
-            renderer.Draw(world.Rendering.DrawList, width, height);
-            Raylib.EndMode2D();
-            Raylib.EndScissorMode();
-            if (stepped == screenshotFrame && !paused)
-            {
-                SaveScreenshot(options.ScreenshotPath!);
-                screenshotFrame = -1;
-            }
-
-            if (shotAsked)
-            {
-                SaveNumberedScreenshot(options.ScreenshotDirectory!);
-            }
-
-            Raylib.EndDrawing();
-
-            // The step's changes to the preferences were handed to a worker at its end; the frame
-            // is over only once they are on disk.
-            preferences?.WaitForDisk();
-            var lastFrame = options.Frames is { } count && stepped >= count;
-            if (stepped == 1 && !warmupStarted)
-            {
-                warmupStarted = true;
-                if (firstFrameMarker is not null)
-                {
-                    FirstFrameMarker.Write(firstFrameMarker);
-                }
-
-                // A run that ends with this frame uses neither the warm-up nor the servers; starting
-                // them would only lengthen the way out.
-                if (!lastFrame)
-                {
-                    // What building the scene and drawing the first frame left behind goes before
-                    // the warm-up and the servers add theirs: the two do not pile up.
-                    Settle(frameReport, stepped);
-                    startupWork = BackgroundWarmup.Start();
-                    scene.FirstFrameDrawn?.Invoke();
-                    if (scene.ServersStarted is { } servers)
+                    focused = nowFocused;
+                    world.SetFocus(focused);
+                    var pause = settings.Window.PauseOnFocusLoss && !focused;
+                    if (pause != paused)
                     {
-                        startupWork = Task.WhenAll(startupWork, servers);
+                        paused = pause;
+
+                        // One more step, so the frame left on screen shows the pause the focus loss opened.
+                        pausingNow = paused;
+                        world.SetPaused(paused);
+                        Log.Info(paused ? "Window: focus lost; the game is paused." : "Window: focus back; the game goes on.");
                     }
                 }
-            }
-            else if (startupWork is { IsCompleted: true })
-            {
-                // Between two frames, once: what the first seconds made is settled too.
-                startupWork = null;
-                Settle(frameReport, stepped);
-            }
 
-            if (lastFrame)
-            {
-                break;
+                ApplyFrameRate(paused ? BackgroundFrameRate : world.Time.TargetFrameRate);
+                var windowWidth = Raylib.GetScreenWidth();
+                var height = Raylib.GetScreenHeight();
+                var (barWidth, width) = Letterbox.Fit(windowWidth, height);
+                world.Screen.SetSize(width, height);
+
+                // The pointer is read in the game's own area, left edge at zero.
+                Raylib.SetMouseOffset(-barWidth, 0);
+                world.Screen.Dpi = 96f * Raylib.GetWindowScaleDPI().X;
+
+                var now = clock.Elapsed;
+                var delta = (float)(now - last).TotalSeconds;
+                last = now;
+                if (!paused || pausingNow)
+                {
+                    // The autopilot plays through the same pointer; the real mouse would overwrite it.
+                    if (!options.Autopilot)
+                    {
+                        input.Feed(world, height);
+                    }
+
+                    // The first step starts the scene; the report is of the frames after the menu is up.
+                    var timed = frameReport is not null && Frames > 0;
+                    if (timed)
+                    {
+                        frameReport!.BeginStep();
+                    }
+
+                    world.Step(delta);
+                    Frames++;
+                    if (timed)
+                    {
+                        frameReport!.EndStep(Frames);
+                    }
+                }
+
+                // While paused the last frame's draw list is drawn again, so the window is not left blank.
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(BarColor);
+                Raylib.BeginScissorMode(barWidth, 0, width, height);
+                Raylib.BeginMode2D(new Camera2D { Offset = new System.Numerics.Vector2(barWidth, 0f), Zoom = 1f });
+                renderer.Draw(world.Rendering.DrawList, width, height);
+                Raylib.EndMode2D();
+                Raylib.EndScissorMode();
+                if (Frames == screenshotFrame && !paused)
+                {
+                    SaveScreenshot(options.ScreenshotPath!);
+                    screenshotFrame = -1;
+                }
+
+                if (shotAsked)
+                {
+                    SaveNumberedScreenshot(options.ScreenshotDirectory!);
+                }
+
+                Raylib.EndDrawing();
+
+                // The step's changes to the preferences were handed to a worker at its end; the frame
+                // is over only once they are on disk.
+                preferences?.WaitForDisk();
+                var lastFrame = options.Frames is { } count && Frames >= count;
+                if (Frames == 1 && !firstFrameDrawn)
+                {
+                    firstFrameDrawn = true;
+                    FirstFrameDrawn?.Invoke(!lastFrame);
+                }
+
+                while (_betweenFrames.TryDequeue(out var work))
+                {
+                    work();
+                }
+
+                if (lastFrame)
+                {
+                    break;
+                }
             }
         }
+        finally
+        {
+            Report = null;
+        }
 
-        return stepped;
-    }
-
-    private static void Settle(FrameReport? frameReport, int frame)
-    {
-        frameReport?.BeginSettling();
-        HeapSettling.Settle();
-        frameReport?.EndSettling(frame);
+        return Frames;
     }
 
     private void ApplyFrameRate(int target)

@@ -5,7 +5,7 @@ namespace Contrail.Desktop.Logging;
 
 /// <summary>
 /// The one shape of a log line: "yyyy-MM-ddTHH:mm:ss.fff [category] LEVEL message", in local time.
-/// The category sits before the level so that "LEVEL message" reads as it always has.
+/// The category sits before the level, so "LEVEL message" stays one piece that a search for a level and its text finds.
 /// <para>
 /// Messages carry outside text (answers from servers, file names, settings), so a message can
 /// never make a second line or steer a terminal: line breaks, tabs and every other control

@@ -15,12 +15,12 @@ public sealed class RenderPass
     private readonly List<Camera> _cameras = [];
     private readonly List<SpriteRenderer> _moved = [];
     private readonly List<SpriteRenderer> _visible = [];
-    private readonly List<SpriteBatch> _batches = [];
-    private readonly List<int> _batchHits = [];
-    private readonly List<BatchCopy> _visibleCopies = [];
+    private readonly List<SpriteField> _fields = [];
+    private readonly List<int> _fieldHits = [];
+    private readonly List<FieldCopy> _visibleCopies = [];
 
     // Sorting through a comparer object wraps it in a new delegate on every call; these are made once.
-    private static readonly Comparison<BatchCopy> CopyOrder = CompareCopies;
+    private static readonly Comparison<FieldCopy> CopyOrder = CompareCopies;
     private static readonly Comparison<SpriteRenderer> SpriteOrder = CompareSprites;
 
     private bool _camerasUnsorted;
@@ -41,13 +41,13 @@ public sealed class RenderPass
     /// <summary>Sprites found in view of any camera in the last pass (counted once per camera).</summary>
     public int LastVisibleCount { get; private set; }
 
-    /// <summary>Sprites in the culling index, the copies of sprite batches included.</summary>
+    /// <summary>Sprites in the culling index, the copies of sprite fields included.</summary>
     public int IndexedSpriteCount
     {
         get
         {
             var count = _grid.Count;
-            foreach (var b in _batches)
+            foreach (var b in _fields)
             {
                 count += b.Count;
             }
@@ -115,9 +115,9 @@ public sealed class RenderPass
 
     internal void SpriteMoved(SpriteRenderer r) => _moved.Add(r);
 
-    internal void AddBatch(SpriteBatch b) => _batches.Add(b);
+    internal void AddField(SpriteField b) => _fields.Add(b);
 
-    internal void RemoveBatch(SpriteBatch b) => _batches.Remove(b);
+    internal void RemoveField(SpriteField b) => _fields.Remove(b);
 
     internal void Run()
     {
@@ -162,24 +162,24 @@ public sealed class RenderPass
         }
     }
 
-    /// <summary>The copies of sprite batches in view of one camera, marked as seen.</summary>
+    /// <summary>The copies of sprite fields in view of one camera, marked as seen.</summary>
     private void CollectVisibleCopies(Camera camera)
     {
         _visibleCopies.Clear();
-        if (_batches.Count == 0)
+        if (_fields.Count == 0)
         {
             return;
         }
 
         var view = camera.ViewBounds();
-        foreach (var batch in _batches)
+        foreach (var field in _fields)
         {
-            _batchHits.Clear();
-            batch.Query(camera, view, _batchHits);
-            foreach (var i in _batchHits)
+            _fieldHits.Clear();
+            field.Query(camera, view, _fieldHits);
+            foreach (var i in _fieldHits)
             {
-                batch.MarkVisible(i, CullStamp);
-                _visibleCopies.Add(new BatchCopy(batch, i, batch.Looks[batch.LookOf(i)].SortingOrder));
+                field.MarkVisible(i, CullStamp);
+                _visibleCopies.Add(new FieldCopy(field, i, field.Looks[field.LookOf(i)].SortingOrder));
             }
         }
 
@@ -236,7 +236,7 @@ public sealed class RenderPass
         var pixelsPerUnit = 1f / camera.UnitsPerPixel;
         _visibleCopies.Sort(CopyOrder);
 
-        // Sprites and batch copies in one order: by sorting order, then by which was made first.
+        // Sprites and field copies in one order: by sorting order, then by which was made first.
         var s = 0;
         var c = 0;
         while (s < _visible.Count || c < _visibleCopies.Count)
@@ -251,16 +251,16 @@ public sealed class RenderPass
             else
             {
                 var copy = _visibleCopies[c++];
-                var look = copy.Batch.Looks[copy.Batch.LookOf(copy.Index)];
-                AddQuad(camera, copy.Batch.WorldQuad(copy.Index), look.Sprite, look.Color, look.FlipX, camRight, camUp, pixelsPerUnit);
+                var look = copy.Field.Looks[copy.Field.LookOf(copy.Index)];
+                AddQuad(camera, copy.Field.WorldQuad(copy.Index), look.Sprite, look.Color, look.FlipX, camRight, camUp, pixelsPerUnit);
             }
         }
     }
 
-    private static bool Before(SpriteRenderer r, in BatchCopy copy)
+    private static bool Before(SpriteRenderer r, in FieldCopy copy)
     {
         var order = r.SortingOrder.CompareTo(copy.Order);
-        return order != 0 ? order < 0 : r.InstanceId < copy.Batch.InstanceId;
+        return order != 0 ? order < 0 : r.InstanceId < copy.Field.InstanceId;
     }
 
     private void AddQuad(Camera camera, (Vector3 Center, Vector3 Right, Vector3 Up) quad, Sprite? sprite, Color color, bool flipX, Vector3 camRight, Vector3 camUp, float pixelsPerUnit)
@@ -290,9 +290,9 @@ public sealed class RenderPass
         });
     }
 
-    private readonly record struct BatchCopy(SpriteBatch Batch, int Index, int Order);
+    private readonly record struct FieldCopy(SpriteField Field, int Index, int Order);
 
-    private static int CompareCopies(BatchCopy a, BatchCopy b)
+    private static int CompareCopies(FieldCopy a, FieldCopy b)
     {
         var c = a.Order.CompareTo(b.Order);
         if (c != 0)
@@ -300,7 +300,7 @@ public sealed class RenderPass
             return c;
         }
 
-        c = a.Batch.InstanceId.CompareTo(b.Batch.InstanceId);
+        c = a.Field.InstanceId.CompareTo(b.Field.InstanceId);
         return c != 0 ? c : a.Index.CompareTo(b.Index);
     }
 

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Contrail.Engine.Rendering;
 
 /// <summary>
-/// How one copy in a <see cref="SpriteBatch"/> looks: what a lone sprite object would carry in its
+/// How one copy in a <see cref="SpriteField"/> looks: what a lone sprite object would carry in its
 /// renderer and its own scale.
 /// </summary>
 public sealed record SpriteLook(Sprite? Sprite, Vector2 Size, Color Color, int SortingOrder, int Layer, bool FlipX, Vector3 Scale)

@@ -113,7 +113,7 @@ public sealed class JsonLinesAnalyticsService : IAnalyticsService
                 }
                 catch (Exception)
                 {
-                    // Nothing depends on it: the first real event sets the writer up as it always did.
+                    // Nothing depends on it: the first real event sets the writer up on its own.
                 }
             },
             null);

@@ -22,9 +22,7 @@ public sealed class DocumentRemoteConfigService : IRemoteConfigService, IDisposa
     private readonly IHttpService _http;
     private readonly HttpService? _ownedHttp;
     private readonly TimeProvider _clock;
-    private Dictionary<string, string> _defaults = [];
-    private Dictionary<string, string> _fetched = [];
-    private Dictionary<string, string> _active = [];
+    private readonly RemoteConfigValueSet _values = new();
     private RemoteConfigFetchInfo _info = RemoteConfigFetchInfo.NotFetched;
     private DateTime _lastSuccess = DateTime.MinValue;
 
@@ -62,28 +60,11 @@ public sealed class DocumentRemoteConfigService : IRemoteConfigService, IDisposa
         }
     }
 
-    public IReadOnlyCollection<string> Keys
-    {
-        get
-        {
-            lock (_gate)
-            {
-                var keys = new HashSet<string>(_defaults.Keys, StringComparer.Ordinal);
-                keys.UnionWith(_active.Keys);
-                return keys;
-            }
-        }
-    }
+    public IReadOnlyCollection<string> Keys => _values.Keys;
 
     public Task SetDefaultsAsync(IReadOnlyDictionary<string, object> defaults)
     {
-        ArgumentNullException.ThrowIfNull(defaults);
-        var copy = defaults.ToDictionary(p => p.Key, p => RemoteConfigValue.TextOf(p.Value), StringComparer.Ordinal);
-        lock (_gate)
-        {
-            _defaults = copy;
-        }
-
+        _values.SetDefaults(defaults);
         return Task.CompletedTask;
     }
 
@@ -92,26 +73,11 @@ public sealed class DocumentRemoteConfigService : IRemoteConfigService, IDisposa
 
     public Task ActivateAsync()
     {
-        lock (_gate)
-        {
-            _active = _fetched;
-        }
-
+        _values.Activate();
         return Task.CompletedTask;
     }
 
-    public RemoteConfigValue GetValue(string key)
-    {
-        lock (_gate)
-        {
-            if (_active.TryGetValue(key, out var text) || _defaults.TryGetValue(key, out text))
-            {
-                return new RemoteConfigValue(text);
-            }
-        }
-
-        return RemoteConfigValue.Empty;
-    }
+    public RemoteConfigValue GetValue(string key) => _values.GetValue(key);
 
     public void Dispose()
     {
@@ -151,7 +117,7 @@ public sealed class DocumentRemoteConfigService : IRemoteConfigService, IDisposa
         var now = _clock.GetUtcNow().UtcDateTime;
         lock (_gate)
         {
-            _fetched = values;
+            _values.SetFetched(values);
             _lastSuccess = now;
             _info = new RemoteConfigFetchInfo(RemoteConfigFetchStatus.Success, RemoteConfigFailureReason.None, now, DateTime.MinValue);
         }

@@ -535,7 +535,7 @@ public sealed class GDPRConsent : Component
     /// The answer, with a document that came with a 200 already read on the thread that finished
     /// the request: reading one costs the first time far more than a frame may spend. An answer
     /// that is there already (a world on a fixed clock) is read at once, so such a world sees it
-    /// on the frame that asked, as before.
+    /// on the frame that asked.
     /// </summary>
     private static Task<ConsentAnswer> ReadAnswerAsync(Task<HttpResult> request, GdprData defaults)
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Contrail.Content.Art;
 using Contrail.Content.Sounds;
 using Contrail.Engine.Audio;
@@ -46,16 +45,16 @@ public static class GameScene
     /// <summary>How far each indicator icon sits behind its pivot, in world units.</summary>
     public const float INDICATOR_INSET = 0.45f;
 
-    public static void Build(World world) => Build(world, withClouds: true);
+    /// <summary>Makes the scene in <paramref name="world"/>; answers what of it is worth preparing ahead of its first use.</summary>
+    public static ScenePreparation Build(World world) => Build(world, withClouds: true);
 
     /// <summary>The scene, optionally without its cloud field (35,000 clouds that most checks of a run do not need).</summary>
-    internal static void Build(World world, bool withClouds)
+    internal static ScenePreparation Build(World world, bool withClouds)
     {
         // The log's settings file is read once the scene stands; its reader is set up beside the build.
         Contrail.Foundation.Logging.NoxLoggerSettings.PrepareReaderInBackground();
         FrameworkObjects.BuildAdsManager();
         var planeTemplate = GameTemplates.Plane(world);
-        PrepareFirstFrameBeside(planeTemplate);
         var missileTemplate = GameTemplates.Missile(world);
         var pointTemplate = GameTemplates.Point(world);
         var bonusTemplate = GameTemplates.Bonus(world);
@@ -108,44 +107,17 @@ public static class GameScene
         Contrail.Ads.Screens.LoadingScreenPopup.Create(isTimeStop: true);
 
         FrameworkObjects.Build(world);
+
+        // The first frame spawns the plane; play then clones the missiles, points, bonuses,
+        // explosions and clouds; the shop shows every plane.
+        return new ScenePreparation(
+            FirstFrameCopies: ComponentTypes(planeTemplate),
+            PlayCopies: ComponentTypes([missileTemplate, pointTemplate, bonusTemplate, explosionTemplate, .. cloudTemplates]),
+            Pictures: [ProceduralArt.PreparePlanes]);
     }
 
-    /// <summary>
-    /// The first frame spawns the plane from its template and lays the cloud field out: the code
-    /// that copies the plane's components, and the optimised placing of the clouds, are compiled on
-    /// a worker while the rest of the scene is built, not inside that frame. The worker reads only
-    /// the types, listed here; whatever it has not reached yet the frame compiles itself.
-    /// </summary>
-    private static void PrepareFirstFrameBeside(GameObject planeTemplate)
-    {
-        var types = planeTemplate.GetComponentsInChildren<Component>(includeInactive: true).Select(c => c.GetType()).Distinct().ToArray();
-        ThreadPool.UnsafeQueueUserWorkItem(
-            static types =>
-            {
-                foreach (var type in types)
-                {
-                    try
-                    {
-                        World.PrepareInstantiate(type);
-                    }
-                    catch (Exception)
-                    {
-                        // The clone builds the same copy and meets the same fault where it is reported.
-                    }
-                }
-
-                try
-                {
-                    RuntimeHelpers.PrepareMethod(typeof(Transform).GetMethod(nameof(Transform.InverseTransformPoints))!.MethodHandle);
-                }
-                catch (Exception)
-                {
-                    // Compiled at its first call instead, as any method is.
-                }
-            },
-            types,
-            preferLocal: false);
-    }
+    private static IReadOnlyList<Type> ComponentTypes(params GameObject[] templates) =>
+        [.. templates.SelectMany(t => t.GetComponentsInChildren<Component>(includeInactive: true)).Select(c => c.GetType()).Distinct()];
 
     private static void BuildSounds()
     {

@@ -9,9 +9,7 @@ public sealed class InMemoryRemoteConfigService : IRemoteConfigService
 {
     private readonly Lock _gate = new();
     private readonly Dictionary<string, string> _remote = [];
-    private Dictionary<string, string> _defaults = [];
-    private Dictionary<string, string> _fetched = [];
-    private Dictionary<string, string> _active = [];
+    private readonly RemoteConfigValueSet _values = new();
     private RemoteConfigFetchInfo _info = RemoteConfigFetchInfo.NotFetched;
 
     public RemoteConfigFetchInfo Info
@@ -25,18 +23,7 @@ public sealed class InMemoryRemoteConfigService : IRemoteConfigService
         }
     }
 
-    public IReadOnlyCollection<string> Keys
-    {
-        get
-        {
-            lock (_gate)
-            {
-                var keys = new HashSet<string>(_defaults.Keys, StringComparer.Ordinal);
-                keys.UnionWith(_active.Keys);
-                return keys;
-            }
-        }
-    }
+    public IReadOnlyCollection<string> Keys => _values.Keys;
 
     /// <summary>Sets a value that the next fetch brings in.</summary>
     public void SetRemoteValue(string key, string value)
@@ -49,12 +36,7 @@ public sealed class InMemoryRemoteConfigService : IRemoteConfigService
 
     public Task SetDefaultsAsync(IReadOnlyDictionary<string, object> defaults)
     {
-        var copy = defaults.ToDictionary(p => p.Key, p => RemoteConfigValue.TextOf(p.Value), StringComparer.Ordinal);
-        lock (_gate)
-        {
-            _defaults = copy;
-        }
-
+        _values.SetDefaults(defaults);
         return Task.CompletedTask;
     }
 
@@ -62,31 +44,16 @@ public sealed class InMemoryRemoteConfigService : IRemoteConfigService
     {
         lock (_gate)
         {
-            _fetched = new Dictionary<string, string>(_remote, StringComparer.Ordinal);
+            _values.SetFetched(_remote);
             _info = new RemoteConfigFetchInfo(RemoteConfigFetchStatus.Success, RemoteConfigFailureReason.None, WallClock.UtcNow, DateTime.MinValue);
         }
     });
 
     public Task ActivateAsync()
     {
-        lock (_gate)
-        {
-            _active = _fetched;
-        }
-
+        _values.Activate();
         return Task.CompletedTask;
     }
 
-    public RemoteConfigValue GetValue(string key)
-    {
-        lock (_gate)
-        {
-            if (_active.TryGetValue(key, out var text) || _defaults.TryGetValue(key, out text))
-            {
-                return new RemoteConfigValue(text);
-            }
-        }
-
-        return RemoteConfigValue.Empty;
-    }
+    public RemoteConfigValue GetValue(string key) => _values.GetValue(key);
 }

@@ -39,11 +39,11 @@ public sealed class StatsEndToEndTests : IAsyncLifetime
             ["Ads:Simulation:ConsentDialogState"] = "DoesNotApply",
         });
         var settings = HostConfiguration.Bind(configuration);
-        _backend = DesktopHost.StartBackend(configuration, _folder.Path)!;
+        _backend = GameComposition.StartBackend(configuration, _folder.Path)!;
         _server = await _backend.BaseAddress;
         Assert.NotNull(_server);
-        _composed = DesktopHost.Compose(configuration, settings, _folder.Path, HostMode.Headless, unattended: true, seed: 5, new CompositionOverrides { DataFolder = _folder.Path, EmbeddedServer = _backend.BaseAddress });
-        _pilot = DesktopHost.Populate(_composed.World, pauseOnFocusLoss: false, autopilotSeed: 5);
+        _composed = GameComposition.Compose(configuration, settings, _folder.Path, HostMode.Headless, unattended: true, seed: 5, new CompositionOverrides { DataFolder = _folder.Path, EmbeddedServer = _backend.BaseAddress });
+        _pilot = GameComposition.Populate(_composed.World, pauseOnFocusLoss: false, autopilotSeed: 5).Pilot;
     }
 
     public Task DisposeAsync()

@@ -118,14 +118,14 @@ public sealed class BackendProcessTests : IDisposable
             ("Endpoints:VpnCheck", endpoint),
             ("Endpoints:Stats", endpoint));
 
-        Assert.Null(DesktopHost.StartBackend(configuration, _data.Path));
+        Assert.Null(GameComposition.StartBackend(configuration, _data.Path));
         Assert.Contains(_log.Lines, l => l.Contains(said, StringComparison.Ordinal));
     }
 
     [Fact]
     public async Task The_address_is_learned_from_the_child_it_answers_and_the_stop_is_in_order()
     {
-        var backend = DesktopHost.StartBackend(Settings(), _data.Path)!;
+        var backend = GameComposition.StartBackend(Settings(), _data.Path)!;
         try
         {
             var address = await backend.BaseAddress.WaitAsync(Deadline);
@@ -155,12 +155,12 @@ public sealed class BackendProcessTests : IDisposable
     public async Task A_server_that_dies_in_play_is_logged_once_with_its_exit_code_and_the_game_goes_on_as_with_a_server_that_is_down()
     {
         var configuration = Settings(("Ads:Simulation:ConsentDialogState", "DoesNotApply"));
-        using var backend = DesktopHost.StartBackend(configuration, _data.Path)!;
+        using var backend = GameComposition.StartBackend(configuration, _data.Path)!;
         Assert.NotNull(await backend.BaseAddress.WaitAsync(Deadline));
-        var composed = DesktopHost.Compose(configuration, HostConfiguration.Bind(configuration), _data.Path, HostMode.Headless, unattended: true, seed: 5, new CompositionOverrides { DataFolder = _data.Path, EmbeddedServer = backend.BaseAddress });
+        var composed = GameComposition.Compose(configuration, HostConfiguration.Bind(configuration), _data.Path, HostMode.Headless, unattended: true, seed: 5, new CompositionOverrides { DataFolder = _data.Path, EmbeddedServer = backend.BaseAddress });
         try
         {
-            _ = DesktopHost.Populate(composed.World, pauseOnFocusLoss: false, autopilotSeed: null);
+            _ = GameComposition.Populate(composed.World, pauseOnFocusLoss: false, autopilotSeed: null);
             StepUntil(composed, () => NetworkStatsSender.instance?._isConsentAllowed == true);
 
             using (var child = Process.GetProcessById(backend.ProcessId!.Value))
@@ -192,7 +192,7 @@ public sealed class BackendProcessTests : IDisposable
     [Fact]
     public async Task Servers_that_end_before_listening_give_no_address_one_error_with_the_exit_code_and_their_own_complaint_as_a_warning()
     {
-        using var backend = DesktopHost.StartBackend(Settings(("Backend:ReopenIntervalSeconds", "soon")), _data.Path)!;
+        using var backend = GameComposition.StartBackend(Settings(("Backend:ReopenIntervalSeconds", "soon")), _data.Path)!;
 
         Assert.Null(await backend.BaseAddress.WaitAsync(Deadline));
         Assert.Equal(2, await backend.Exited.WaitAsync(Deadline));
@@ -206,7 +206,7 @@ public sealed class BackendProcessTests : IDisposable
     public async Task A_program_missing_beside_the_game_is_one_clear_line_and_no_address()
     {
         var empty = _data.Folder("game");
-        using var backend = DesktopHost.StartBackend(Settings(), _data.Path, beginNow: true, programFolder: empty)!;
+        using var backend = GameComposition.StartBackend(Settings(), _data.Path, beginNow: true, programFolder: empty)!;
 
         Assert.Null(await backend.BaseAddress.WaitAsync(Deadline));
         var error = Assert.Single(_log.LinesAt(LogLevel.Error));
@@ -291,7 +291,7 @@ public sealed class BackendProcessTests : IDisposable
             File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
 
-        var backend = DesktopHost.StartBackend(Settings(), _data.Path, beginNow: false, programFolder: folder)!;
+        var backend = GameComposition.StartBackend(Settings(), _data.Path, beginNow: false, programFolder: folder)!;
         backend.StopWait = TimeSpan.FromMilliseconds(300);
         backend.Begin();
 

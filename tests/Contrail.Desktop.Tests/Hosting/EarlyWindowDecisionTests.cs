@@ -27,7 +27,7 @@ public sealed class EarlyWindowDecisionTests
     {
         var args = commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 
-        Assert.Equal(opensFirst, WindowedStart.SurelyAsksForWindow(args));
+        Assert.Equal(opensFirst, WindowedStartUp.SurelyAsksForWindow(args));
         if (opensFirst)
         {
             var outcome = new HostCommandLine().Parse(args);

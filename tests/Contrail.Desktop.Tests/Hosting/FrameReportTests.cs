@@ -40,18 +40,18 @@ public sealed class FrameReportTests : IDisposable
     }
 
     [Fact]
-    public void The_first_line_names_every_start_up_settling_with_its_frame()
+    public void The_first_line_names_every_start_up_compaction_with_its_frame()
     {
-        var path = Path.Combine(_folder, "settled.txt");
+        var path = Path.Combine(_folder, "compacted.txt");
         using (var report = new FrameReport(path))
         {
-            report.BeginSettling();
-            report.EndSettling(1);
-            report.BeginSettling();
-            report.EndSettling(7);
+            report.BeginCompaction();
+            report.EndCompaction(1);
+            report.BeginCompaction();
+            report.EndCompaction(7);
         }
 
-        Assert.Matches(@", start-up heap settled after frame 1 in \d+\.\d\d ms and after frame 7 in \d+\.\d\d ms \(between frames\)$", File.ReadAllLines(path)[0]);
+        Assert.Matches(@", start-up heap compacted after frame 1 in \d+\.\d\d ms and after frame 7 in \d+\.\d\d ms \(between frames\)$", File.ReadAllLines(path)[0]);
     }
 
     [Theory]

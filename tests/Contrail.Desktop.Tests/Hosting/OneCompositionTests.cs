@@ -18,8 +18,9 @@ public class OneCompositionTests
             new HostOptions { Headless = true, Frames = 1, Autopilot = true, Seed = 7, DataDirectory = folder.Path },
             HostConfiguration.DefaultSettingsFile))
         {
-            host.Run();
-            desktop = Describe(host.World!.Services);
+            var headless = new HeadlessHost(host);
+            headless.Run();
+            desktop = Describe(headless.World!.Services);
         }
 
         IReadOnlyDictionary<string, string> bench;

@@ -150,10 +150,10 @@ public sealed class StartUpOrderTests : IDisposable
 
         public Launched(Microsoft.Extensions.Configuration.IConfiguration configuration, string dataFolder)
         {
-            _backend = DesktopHost.StartBackend(configuration, dataFolder)!;
+            _backend = GameComposition.StartBackend(configuration, dataFolder)!;
             _counting = new CountingHttp(new SettledHttpService(_http));
             var settings = HostConfiguration.Bind(configuration);
-            _composed = DesktopHost.Compose(
+            _composed = GameComposition.Compose(
                 configuration,
                 settings,
                 dataFolder,
@@ -167,7 +167,7 @@ public sealed class StartUpOrderTests : IDisposable
                     Http = _counting,
                     NetworkInterfaces = new PlainMachine(ServiceSettings.Read(configuration, new CompositionOverrides { DataFolder = dataFolder }).Network.ExtraInterfaceNames),
                 });
-            DesktopHost.Populate(_composed.World, pauseOnFocusLoss: false, autopilotSeed: null);
+            GameComposition.Populate(_composed.World, pauseOnFocusLoss: false, autopilotSeed: null);
         }
 
         public SimulatedMaxSdk Network => (SimulatedMaxSdk)_composed.Services.Get<Contrail.Ads.Sdk.IMaxSdk>();

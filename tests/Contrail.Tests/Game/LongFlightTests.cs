@@ -84,7 +84,7 @@ public sealed class LongFlightTests
     /// cloud clearly in the main camera's view is seen and none clearly outside it (a hair's
     /// breadth is left either side for the rounding of a different sum).
     /// </summary>
-    private static int CheckAgainstBruteForce(SpriteBatch clouds, Camera camera)
+    private static int CheckAgainstBruteForce(SpriteField clouds, Camera camera)
     {
         const float Hair = 1e-3f;
         var view = camera.ViewBounds();
@@ -117,7 +117,7 @@ public sealed class LongFlightTests
     }
 
     /// <summary>The box on the ground around a cloud's quad, from its place, turn and look as a sprite's would be.</summary>
-    private static Bounds2D QuadBox(SpriteBatch clouds, int i, SpriteLook look)
+    private static Bounds2D QuadBox(SpriteField clouds, int i, SpriteLook look)
     {
         var scale = clouds.Transform.LossyScale * look.Scale;
         var pivot = look.Sprite?.Pivot ?? new Vector2(0.5f, 0.5f);

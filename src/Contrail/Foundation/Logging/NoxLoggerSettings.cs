@@ -79,7 +79,7 @@ public sealed class NoxLoggerSettings
                 }
                 catch (JsonException)
                 {
-                    // Nothing depends on it: the real read sets the reader up as it always did.
+                    // Nothing depends on it: the real read sets the reader up on its own.
                 }
             },
             null);

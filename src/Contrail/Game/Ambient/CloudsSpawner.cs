@@ -12,7 +12,7 @@ namespace Contrail.Game.Ambient;
 /// A wide field of clouds around the plane, made once at start. When the plane has flown more
 /// than <see cref="maxDistanceToSpawnNewClouds"/> from the field's centre, the whole field is moved
 /// to the plane. Clouds have no behaviour of their own, so they are not objects: each is a copy of
-/// its template's picture in one sprite batch on the spawner, placed as a child of the spawner
+/// its template's picture in one sprite field on the spawner, placed as a child of the spawner
 /// would be. Moving the spawner carries them all, and the field costs what its visible part costs.
 /// </summary>
 public sealed class CloudsSpawner : Component
@@ -23,8 +23,8 @@ public sealed class CloudsSpawner : Component
     public readonly float maxDistanceToSpawnNewClouds = 500f;
     public readonly float cloudsSpawnRadius = 800f;
 
-    /// <summary>The clouds made, one copy each in the batch (null until the field is made).</summary>
-    public SpriteBatch? lastSpawnedCloudsCompound;
+    /// <summary>The clouds made, one copy each in the field (null until the field is made).</summary>
+    public SpriteField? lastSpawnedCloudsCompound;
 
     protected override void Start()
     {
@@ -36,7 +36,7 @@ public sealed class CloudsSpawner : Component
 
         // A cloud is its template's picture, as the template is when the field is made; a
         // template without one makes a cloud that shows nothing.
-        var clouds = GameObject.AddComponent<SpriteBatch>();
+        var clouds = GameObject.AddComponent<SpriteField>();
         var looks = new int[cloudsList.Length];
         for (var t = 0; t < cloudsList.Length; t++)
         {

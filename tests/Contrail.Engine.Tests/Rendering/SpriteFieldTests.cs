@@ -6,10 +6,10 @@ using Contrail.Engine.Rendering;
 namespace Contrail.Engine.Tests.Rendering;
 
 /// <summary>
-/// A sprite batch must be seen and drawn exactly as the same copies made as sprite objects under
-/// the batch's object would be, wherever that object is moved, turned or scaled.
+/// A sprite field must be seen and drawn exactly as the same copies made as sprite objects under
+/// the field's object would be, wherever that object is moved, turned or scaled.
 /// </summary>
-public class SpriteBatchTests
+public class SpriteFieldTests
 {
     private static readonly Sprite Picture = new("cloud", 4, 2, new byte[4 * 2 * 4], 1f, new Vector2(0.3f, 0.6f));
 
@@ -20,10 +20,10 @@ public class SpriteBatchTests
         new(Picture, new Vector2(4f, 2f), Color.White, 1, 3, false, Vector3.One),
     ];
 
-    /// <summary>The same copies as a batch in one world and as child sprite objects in another.</summary>
+    /// <summary>The same copies as a sprite field in one world and as child sprite objects in another.</summary>
     private sealed class Twin
     {
-        public Twin(bool batched, int seed)
+        public Twin(bool asField, int seed)
         {
             World = new World();
             World.Screen.SetSize(400, 700);
@@ -39,25 +39,25 @@ public class SpriteBatchTests
             Extra("ground", 0, new Vector3(1f, 0f, 1f));
             Field = new GameObject("field");
             var random = new Random(seed);
-            SpriteBatch? batch = batched ? Field.AddComponent<SpriteBatch>() : null;
+            SpriteField? sprites = asField ? Field.AddComponent<SpriteField>() : null;
             var lying = Rotations.Euler(90f, 0f, 0f);
-            if (batch is not null)
+            if (sprites is not null)
             {
                 foreach (var look in LookSet)
                 {
-                    batch.AddLook(look);
+                    sprites.AddLook(look);
                 }
 
-                batch.ItemRotation = lying;
+                sprites.ItemRotation = lying;
             }
 
             for (var i = 0; i < 2000; i++)
             {
                 var look = random.Next(LookSet.Length);
                 var at = new Vector3((random.NextSingle() - 0.5f) * 200f, 1f, (random.NextSingle() - 0.5f) * 200f);
-                if (batch is not null)
+                if (sprites is not null)
                 {
-                    batch.Add(look, at);
+                    sprites.Add(look, at);
                     continue;
                 }
 
@@ -75,7 +75,7 @@ public class SpriteBatchTests
                 r.FlipX = LookSet[look].FlipX;
             }
 
-            Batch = batch;
+            Sprites = sprites;
             Extra("plane", 5, Vector3.Zero);
         }
 
@@ -85,7 +85,7 @@ public class SpriteBatchTests
 
         public GameObject Field { get; }
 
-        public SpriteBatch? Batch { get; }
+        public SpriteField? Sprites { get; }
 
         public List<string> Frame()
         {
@@ -122,9 +122,9 @@ public class SpriteBatchTests
     [MemberData(nameof(Moves))]
     public void Copies_are_drawn_exactly_as_the_same_sprite_objects_would_be(string why, Vector3 move, float yaw, float scale)
     {
-        var batched = new Twin(batched: true, seed: 3);
-        var objects = new Twin(batched: false, seed: 3);
-        foreach (var twin in new[] { batched, objects })
+        var asField = new Twin(asField: true, seed: 3);
+        var objects = new Twin(asField: false, seed: 3);
+        foreach (var twin in new[] { asField, objects })
         {
             twin.Field.Transform.Position = move;
             twin.Field.Transform.Rotation = Rotations.Euler(0f, yaw, 0f);
@@ -135,13 +135,13 @@ public class SpriteBatchTests
         var drawn = 0;
         for (var step = 0; step < 12; step++)
         {
-            foreach (var twin in new[] { batched, objects })
+            foreach (var twin in new[] { asField, objects })
             {
                 twin.Camera.Transform.Position = new Vector3((step * 17f) - 90f, 30f, (step * -11f) + 40f);
             }
 
             var expected = objects.Frame();
-            Assert.Equal(expected, batched.Frame());
+            Assert.Equal(expected, asField.Frame());
             drawn += expected.Count(line => line.StartsWith("Quad cloud", StringComparison.Ordinal));
         }
 
@@ -177,20 +177,20 @@ public class SpriteBatchTests
 
         // A disc of copies as the cloud field lays them, a few of them showing nothing.
         var field = new GameObject("field");
-        var batch = field.AddComponent<SpriteBatch>();
+        var sprites = field.AddComponent<SpriteField>();
         foreach (var look in LookSet)
         {
-            batch.AddLook(look);
+            sprites.AddLook(look);
         }
 
-        batch.ItemRotation = Rotations.Euler(90f, 0f, 0f);
+        sprites.ItemRotation = Rotations.Euler(90f, 0f, 0f);
         var random = new Random(17);
         for (var i = 0; i < 1500; i++)
         {
             var angle = random.NextSingle() * MathF.Tau;
             var distance = Radius * MathF.Sqrt(random.NextSingle());
             var look = i % 50 == 0 ? -1 : random.Next(LookSet.Length);
-            batch.Add(look, new Vector3(MathF.Cos(angle) * distance, 1f, MathF.Sin(angle) * distance));
+            sprites.Add(look, new Vector3(MathF.Cos(angle) * distance, 1f, MathF.Sin(angle) * distance));
         }
 
         field.Transform.Position = place;
@@ -212,8 +212,8 @@ public class SpriteBatchTests
                     world.Step(1f / 60f);
 
                     var view = camera.ViewBounds();
-                    var expected = Enumerable.Range(0, batch.Count).Where(i => SeenByBruteForce(batch, camera, view, i)).ToList();
-                    var found = Enumerable.Range(0, batch.Count).Where(batch.IsVisible).ToList();
+                    var expected = Enumerable.Range(0, sprites.Count).Where(i => SeenByBruteForce(sprites, camera, view, i)).ToList();
+                    var found = Enumerable.Range(0, sprites.Count).Where(sprites.IsVisible).ToList();
                     Assert.True(expected.SequenceEqual(found), $"{why}: camera at ({u}, {v}) of size {size} found {found.Count} copies, {expected.Count} are in view.");
                     seen += found.Count;
                     empty += found.Count == 0 ? 1 : 0;
@@ -225,15 +225,15 @@ public class SpriteBatchTests
         Assert.True(empty > 20, why);
     }
 
-    private static bool SeenByBruteForce(SpriteBatch batch, Camera camera, in Bounds2D view, int i)
+    private static bool SeenByBruteForce(SpriteField sprites, Camera camera, in Bounds2D view, int i)
     {
-        var look = batch.LookOf(i);
-        if (look < 0 || !camera.SeesLayer(batch.Looks[look].Layer))
+        var look = sprites.LookOf(i);
+        if (look < 0 || !camera.SeesLayer(sprites.Looks[look].Layer))
         {
             return false;
         }
 
-        var (c, r, u) = batch.WorldQuad(i);
+        var (c, r, u) = sprites.WorldQuad(i);
         var hx = (MathF.Abs(r.X) + MathF.Abs(u.X)) * 0.5f;
         var hz = (MathF.Abs(r.Z) + MathF.Abs(u.Z)) * 0.5f;
         return new Bounds2D(c.X - hx, c.Z - hz, c.X + hx, c.Z + hz).Intersects(view);
@@ -242,58 +242,58 @@ public class SpriteBatchTests
     [Fact]
     public void Visible_copies_are_those_in_view_after_the_field_moves_and_none_when_it_is_switched_off()
     {
-        var twin = new Twin(batched: true, seed: 5);
-        var batch = twin.Batch!;
+        var twin = new Twin(asField: true, seed: 5);
+        var sprites = twin.Sprites!;
         twin.Frame();
         var view = twin.Camera.ViewBounds();
-        var near = Enumerable.Range(0, batch.Count).Where(i => batch.IsVisible(i)).ToList();
+        var near = Enumerable.Range(0, sprites.Count).Where(i => sprites.IsVisible(i)).ToList();
         Assert.NotEmpty(near);
         var reach = new Bounds2D(view.MinX - 4f, view.MinZ - 4f, view.MaxX + 4f, view.MaxZ + 4f);
-        Assert.All(near, i => Assert.True(reach.Contains(batch.PositionOf(i).X, batch.PositionOf(i).Z)));
-        Assert.DoesNotContain(near, i => batch.LookOf(i) == 2);
+        Assert.All(near, i => Assert.True(reach.Contains(sprites.PositionOf(i).X, sprites.PositionOf(i).Z)));
+        Assert.DoesNotContain(near, i => sprites.LookOf(i) == 2);
 
         // Moving the field moves the copies: those seen now are others, found without re-filing.
         twin.Field.Transform.Position = new Vector3(60f, 0f, 0f);
         twin.Frame();
-        var moved = Enumerable.Range(0, batch.Count).Where(i => batch.IsVisible(i)).ToList();
+        var moved = Enumerable.Range(0, sprites.Count).Where(i => sprites.IsVisible(i)).ToList();
         Assert.NotEmpty(moved);
-        Assert.All(moved, i => Assert.InRange(batch.LocalPositionOf(i).X, -80f, -40f));
+        Assert.All(moved, i => Assert.InRange(sprites.LocalPositionOf(i).X, -80f, -40f));
 
         twin.Field.SetActive(false);
         var frame = twin.Frame();
         Assert.Equal("visible 2", frame[^1]);
-        Assert.DoesNotContain(Enumerable.Range(0, batch.Count), i => batch.IsVisible(i));
+        Assert.DoesNotContain(Enumerable.Range(0, sprites.Count), i => sprites.IsVisible(i));
     }
 
     [Fact]
     public void A_clone_of_the_object_has_copies_of_its_own_and_is_seen_where_it_is()
     {
-        var twin = new Twin(batched: true, seed: 7);
-        var clone = twin.World.Instantiate(twin.Field, new Vector3(500f, 0f, 0f), Quaternion.Identity).RequireComponent<SpriteBatch>();
+        var twin = new Twin(asField: true, seed: 7);
+        var clone = twin.World.Instantiate(twin.Field, new Vector3(500f, 0f, 0f), Quaternion.Identity).RequireComponent<SpriteField>();
         clone.Add(0, Vector3.Zero);
 
-        Assert.Equal(twin.Batch!.Count + 1, clone.Count);
-        Assert.Equal(twin.Batch.LocalPositionOf(10), clone.LocalPositionOf(10));
+        Assert.Equal(twin.Sprites!.Count + 1, clone.Count);
+        Assert.Equal(twin.Sprites.LocalPositionOf(10), clone.LocalPositionOf(10));
         twin.Camera.Transform.Position = new Vector3(500f, 30f, 0f);
         twin.Frame();
         Assert.True(clone.IsVisible(clone.Count - 1));
-        Assert.DoesNotContain(Enumerable.Range(0, twin.Batch.Count), i => twin.Batch.IsVisible(i));
+        Assert.DoesNotContain(Enumerable.Range(0, twin.Sprites.Count), i => twin.Sprites.IsVisible(i));
     }
 
     [Theory]
     [InlineData(-2)]
     [InlineData(3)]
-    public void A_copy_of_a_look_the_batch_does_not_have_is_refused(int look)
+    public void A_copy_of_a_look_the_field_does_not_have_is_refused(int look)
     {
         _ = new World();
-        var batch = new GameObject("field").AddComponent<SpriteBatch>();
+        var sprites = new GameObject("field").AddComponent<SpriteField>();
         foreach (var l in LookSet)
         {
-            batch.AddLook(l);
+            sprites.AddLook(l);
         }
 
-        Assert.Throws<ArgumentOutOfRangeException>(() => batch.Add(look, Vector3.Zero));
-        Assert.Equal(0, batch.Count);
-        Assert.Throws<ArgumentOutOfRangeException>(() => batch.PositionOf(0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => sprites.Add(look, Vector3.Zero));
+        Assert.Equal(0, sprites.Count);
+        Assert.Throws<ArgumentOutOfRangeException>(() => sprites.PositionOf(0));
     }
 }

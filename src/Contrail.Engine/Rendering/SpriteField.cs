@@ -10,7 +10,7 @@ namespace Contrail.Engine.Rendering;
 /// coordinates: moving, turning or scaling the object carries every copy at no cost, and a
 /// camera looks only at the copies in the cells it sees.
 /// </summary>
-public sealed class SpriteBatch : Component
+public sealed class SpriteField : Component
 {
     // Not read-only: a clone of the object gets its own copy of the list, as of every array here.
     private List<SpriteLook> _looks = [];
@@ -72,7 +72,7 @@ public sealed class SpriteBatch : Component
     {
         if (look < -1 || look >= _looks.Count)
         {
-            throw new ArgumentOutOfRangeException(nameof(look), look, $"The batch has {_looks.Count} looks.");
+            throw new ArgumentOutOfRangeException(nameof(look), look, $"The field has {_looks.Count} looks.");
         }
 
         if (Count == _positions.Length)
@@ -114,9 +114,9 @@ public sealed class SpriteBatch : Component
         Array.Clear(_visibleStamp);
     }
 
-    protected override void OnEnable() => World.Rendering.AddBatch(this);
+    protected override void OnEnable() => World.Rendering.AddField(this);
 
-    protected override void OnDisable() => World.Rendering.RemoveBatch(this);
+    protected override void OnDisable() => World.Rendering.RemoveField(this);
 
     /// <summary>
     /// Adds to <paramref name="into"/> the copies (as indices) whose world bounds meet
@@ -352,7 +352,7 @@ public sealed class SpriteBatch : Component
     {
         if ((uint)index >= (uint)Count)
         {
-            throw new ArgumentOutOfRangeException(nameof(index), index, $"The batch holds {Count} copies.");
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"The field holds {Count} copies.");
         }
 
         return index;
