@@ -186,9 +186,7 @@ internal sealed partial class BackendProcess : IDisposable
     {
         var arguments = new List<string>
         {
-            // Servers that take the address only as "urls", as every ASP.NET Core program does, get it there too.
             "--Backend:Urls=" + urls,
-            "--urls=" + urls,
             "--Backend:ParentProcessId=" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--Data:Directory=" + dataFolder,
         };
