@@ -28,8 +28,18 @@ using static Contrail.Bench.Figures;
 // benchmark into its own folder first; both programs start from their executables.
 if (args.Contains("--help") || args.Contains("-h"))
 {
-    Console.WriteLine("usage: xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet run -c Release --project bench/Contrail.Bench.Startup -- [startup|memory|hitches|embedded|servers|all] [--pairs N] [--seconds S] [--no-publish] [--build-output]");
-    Console.WriteLine("  the figures and options are described at the top of bench/Contrail.Bench.Startup/Program.cs");
+    Console.WriteLine("""
+        usage: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Contrail.Bench.Startup -- [startup|memory|hitches|embedded|servers|all] [options]
+          startup         launch to the first drawn menu frame, and windowed --frames 1 launch to exit, against the bare window
+          memory          peak resident size of a windowed autopilot run (40 s) against the bare window's, in pairs
+          hitches         the slowest world steps of a windowed autopilot run (600 s; shorten with --seconds 60)
+          embedded        first frame with the maker's servers started by the game against Backend:Embedded=false
+          servers         the game's peak memory with its servers' process, without it, and with servers started apart
+          --pairs N       pairs of launches (default 12) or of memory runs (default 3); fewer is quicker and noisier
+          --seconds S     real seconds of the memory or hitches run
+          --no-publish    start the copies an earlier run published (publishing takes a few minutes)
+          --build-output  the ordinary Release build on the JIT, against the bare window's build on the JIT
+        """);
     return 0;
 }
 
