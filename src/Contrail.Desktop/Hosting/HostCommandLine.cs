@@ -32,7 +32,7 @@ public sealed class HostCommandLine
 
     private readonly Option<string?> _screenshot = new("--screenshot")
     {
-        Description = "Write a PNG of the window after the last frame of --frames (or after frame 60 without it).",
+        Description = "Write a PNG of the window after the last frame of --frames (without --frames: at frame 60, and the game goes on).",
         HelpName = "PATH",
     };
 
@@ -70,14 +70,14 @@ public sealed class HostCommandLine
 
     private readonly Option<int?> _seed = new("--seed")
     {
-        Description = "Seed the game's and the simulated ad network's random choices; the same seed gives the same run.",
+        Description = "Seed the game's and the simulated ad network's random choices; the same seed gives the same run from the same data folder.",
         HelpName = "N",
         CustomParser = ParseWholeNumber,
     };
 
     public HostCommandLine()
     {
-        Root = new RootCommand("Contrail, the arcade game, on the desktop.")
+        Root = new RootCommand("Contrail, the arcade game, on the desktop. Any setting can also be given as --Section:Key=value (for example --Window:VSync=true); the README lists them.")
         {
             _headless, _frames, _dataDir, _logConsole, _screenshot, _screenshotDir, _width, _height, _autopilot, _seconds, _seed,
         };
