@@ -173,7 +173,6 @@ public sealed class AnalyticsUploader : IDisposable
                 }
             }
 
-            Waiting?.Invoke(wait);
             await WaitAsync(wait, wake, stop).ConfigureAwait(false);
         }
     }
@@ -316,6 +315,9 @@ public sealed class AnalyticsUploader : IDisposable
     {
         using var done = CancellationTokenSource.CreateLinkedTokenSource(stop);
         var delay = Task.Delay(wait ?? Timeout.InfiniteTimeSpan, _clock, done.Token);
+
+        // Told once the timer is set, so whoever moves a manual clock after hearing it is not too early.
+        Waiting?.Invoke(wait);
         await Task.WhenAny(delay, wake).ConfigureAwait(false);
         await done.CancelAsync().ConfigureAwait(false);
     }
