@@ -271,6 +271,7 @@ public sealed class AnalyticsQueue : IDisposable
         _segments.Remove(number);
         File.Delete(SegmentPath(number));
         File.Delete(DonePath(number));
+        File.Delete(DonePath(number) + ".tmp");
     }
 
     /// <summary>Appends one record to the current segment and flushes it; the segment's number, or -1 when the disk refused it.</summary>

@@ -42,6 +42,7 @@ public sealed class AnalyticsUploader : IDisposable
     private DateTimeOffset _retryAt = DateTimeOffset.MinValue;
     private int _failures;
     private int _batchLimit;
+    private bool _away;
     private bool _disposed;
 
     /// <param name="address">The analytics address once known; empty when there is none.</param>
@@ -202,9 +203,10 @@ public sealed class AnalyticsUploader : IDisposable
             _failures = 0;
             _retryAt = DateTimeOffset.MinValue;
             _batchLimit = _settings.BatchSize;
-            if (_loggedFailures.Count > 0)
+            _loggedFailures.Clear();
+            if (_away)
             {
-                _loggedFailures.Clear();
+                _away = false;
                 Log.Info("Analytics: the maker's servers take events again.");
             }
 
@@ -238,6 +240,7 @@ public sealed class AnalyticsUploader : IDisposable
         }
 
         _failures++;
+        _away = true;
         var kind = result.Outcome == HttpOutcome.Completed ? "status " + result.StatusCode : result.Outcome.ToString();
         var what = result.Outcome == HttpOutcome.Completed
             ? $"the maker's servers answered {result.StatusCode}"

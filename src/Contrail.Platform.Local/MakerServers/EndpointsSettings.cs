@@ -37,9 +37,12 @@ public sealed record EndpointsSettings
         return errors;
     }
 
-    /// <summary>Whether every configured address is on this machine (empty ones are the embedded server's).</summary>
+    /// <summary>
+    /// Whether every address the game's play depends on is on this machine (empty ones are the
+    /// embedded server's). The analytics address is not among them: delivery never steers play.
+    /// </summary>
     public bool AllOnThisMachine =>
-        new[] { ConsentData, PublisherConsentData, VpnCheck, Stats, Analytics }.All(a => a.Length == 0 || (Uri.TryCreate(a, UriKind.Absolute, out var uri) && uri.IsLoopback));
+        new[] { ConsentData, PublisherConsentData, VpnCheck, Stats }.All(a => a.Length == 0 || (Uri.TryCreate(a, UriKind.Absolute, out var uri) && uri.IsLoopback));
 
     private static void Check(string address, string setting, List<string> errors)
     {
