@@ -44,6 +44,8 @@ public sealed class AnalyticsUploader : IDisposable
     private int _batchLimit;
     private bool _away;
     private bool _disposed;
+    private long _delivered;
+    private long _rejected;
 
     /// <param name="address">The analytics address once known; empty when there is none.</param>
     /// <param name="addressSetting">The setting the address came from, for a refusal's message (null: the embedded server's).</param>
@@ -80,17 +82,11 @@ public sealed class AnalyticsUploader : IDisposable
     /// <summary>Raised on the worker each time it settles down to wait: how long (null: until an event arrives).</summary>
     internal event Action<TimeSpan?>? Waiting;
 
-    /// <summary>Raised on the worker after each answer (or failure) to a batch.</summary>
-    internal event Action<HttpResult>? Answered;
-
     /// <summary>Events the servers stored.</summary>
     public long DeliveredEvents => Interlocked.Read(ref _delivered);
 
     /// <summary>Events given up: in a batch the servers called bad (400), or too large on their own (413).</summary>
     public long RejectedEvents => Interlocked.Read(ref _rejected);
-
-    private long _delivered;
-    private long _rejected;
 
     public void Dispose()
     {
@@ -169,7 +165,6 @@ public sealed class AnalyticsUploader : IDisposable
                     }
 
                     Handle(result, batch);
-                    Answered?.Invoke(result);
                     continue;
                 }
             }
