@@ -3,6 +3,7 @@ using System.Reflection;
 using Contrail.Ads;
 using Contrail.Desktop.Hosting;
 using Contrail.Platform.Local.Ads;
+using Contrail.Platform.Local.Analytics;
 using Contrail.Platform.Local.App;
 using Contrail.Platform.Local.Bootstrap;
 using Contrail.Platform.Local.Device;
@@ -39,6 +40,7 @@ public static class KnownSettings
         ("App", typeof(AppSettings)),
         (AdvertisingIdSettings.SectionName, typeof(AdvertisingIdSettings)),
         ("Network", typeof(NetworkSettings)),
+        (AnalyticsSettings.SectionName, typeof(AnalyticsSettings)),
     ];
 
     /// <summary>Single values read by key.</summary>
