@@ -4,6 +4,7 @@ using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -13,8 +14,8 @@ using Microsoft.Net.Http.Headers;
 namespace Contrail.Backend;
 
 /// <summary>
-/// The routes: the two consent documents, the VPN check, the progress reports with their overview
-/// page, and the health endpoints. Paths match whatever their case, with one trailing slash.
+/// The routes: the two consent documents, the VPN check, the progress reports and analytics
+/// batches with their overview page, and the health endpoints. Paths match whatever their case, with one trailing slash.
 /// </summary>
 internal static class BackendEndpoints
 {
@@ -22,6 +23,7 @@ internal static class BackendEndpoints
     public const string PublisherDocumentPath = "/public-lantern/docs/gdpr_consent.json";
     public const string VpnCheckPath = "/c/s";
     public const string ProgressPath = "/games/progress";
+    public const string AnalyticsPath = "/analytics/batch";
     public const string DashboardPath = "/";
     public const string ReportPolicy = "reports";
 
@@ -42,6 +44,12 @@ internal static class BackendEndpoints
         if (options.ReportsPerClientPerSecond > 0)
         {
             progress.RequireRateLimiting(ReportPolicy);
+        }
+
+        var analytics = api.MapPost(AnalyticsPath, (HttpContext context, StatsStore store, TimeProvider clock, ILoggerFactory loggers) => AnalyticsBatchAsync(context, store, clock, loggers));
+        if (options.ReportsPerClientPerSecond > 0)
+        {
+            analytics.RequireRateLimiting(ReportPolicy);
         }
 
         api.MapGet(DashboardPath, (HttpContext context, StatsStore store, DashboardRenderer renderer, IHostApplicationLifetime lifetime) => DashboardAsync(context, options, store, renderer, lifetime));
@@ -141,6 +149,111 @@ internal static class BackendEndpoints
         context.Response.ContentType = "text/plain; charset=utf-8";
         context.Response.ContentLength = Stored.Length;
         await context.Response.Body.WriteAsync(Stored);
+    }
+
+    /// <summary>
+    /// A batch of analytics events from the game: 200 with {"stored":N} (the events new to the
+    /// store) once committed, 400 for a bad batch, 413 for one too large, 415 for another type or
+    /// encoding, 503 while the store cannot take it.
+    /// </summary>
+    private static async Task AnalyticsBatchAsync(HttpContext context, StatsStore store, TimeProvider clock, ILoggerFactory loggers)
+    {
+        NoStore(context);
+        var request = context.Request;
+        if (!MediaTypeHeaderValue.TryParse(request.ContentType, out var type) || !type.MediaType.Equals("application/json", StringComparison.OrdinalIgnoreCase))
+        {
+            await Answer(context, StatusCodes.Status415UnsupportedMediaType, "a batch is application/json");
+            return;
+        }
+
+        var encoding = request.Headers.ContentEncoding.ToString().Trim();
+        var gzip = encoding.Equals("gzip", StringComparison.OrdinalIgnoreCase);
+        if (!gzip && encoding.Length > 0 && !encoding.Equals("identity", StringComparison.OrdinalIgnoreCase))
+        {
+            await Answer(context, StatusCodes.Status415UnsupportedMediaType, "a batch is sent with gzip or no content encoding");
+            return;
+        }
+
+        // Every other path reads no body; this one lifts the server's limit for itself alone, with
+        // room to read what is left of a body a little too large, so its client hears the 413.
+        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+        {
+            limit.MaxRequestBodySize = 4L * AnalyticsIngest.MaxBodyBytes;
+        }
+
+        if (request.ContentLength > AnalyticsIngest.MaxBodyBytes)
+        {
+            await Answer(context, StatusCodes.Status413PayloadTooLarge, $"the body is larger than {AnalyticsIngest.MaxBodyBytes} bytes");
+            return;
+        }
+
+        byte[] raw;
+        try
+        {
+            using var body = new MemoryStream();
+            var buffer = new byte[16 * 1024];
+            int read;
+            while ((read = await request.Body.ReadAsync(buffer, context.RequestAborted)) > 0)
+            {
+                if (body.Length + read > AnalyticsIngest.MaxBodyBytes)
+                {
+                    await Answer(context, StatusCodes.Status413PayloadTooLarge, $"the body is larger than {AnalyticsIngest.MaxBodyBytes} bytes");
+                    return;
+                }
+
+                body.Write(buffer, 0, read);
+            }
+
+            raw = body.ToArray();
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            await Answer(context, StatusCodes.Status413PayloadTooLarge, $"the body is larger than {AnalyticsIngest.MaxBodyBytes} bytes");
+            return;
+        }
+
+        var json = raw;
+        if (gzip)
+        {
+            var (inflated, inflateOutcome, inflateReason) = AnalyticsIngest.Inflate(raw);
+            if (inflated is null)
+            {
+                await RefuseBatch(context, inflateOutcome, inflateReason!, loggers);
+                return;
+            }
+
+            json = inflated;
+        }
+
+        var (batch, outcome, reason) = AnalyticsIngest.Parse(json);
+        if (batch is null)
+        {
+            await RefuseBatch(context, outcome, reason!, loggers);
+            return;
+        }
+
+        var stored = batch.Events.Count == 0 ? 0 : await store.StoreAsync(batch, clock.GetUtcNow(), context.RequestAborted);
+        if (stored is null)
+        {
+            context.Response.Headers.RetryAfter = "5";
+            await Answer(context, StatusCodes.Status503ServiceUnavailable, "the batch could not be stored");
+            return;
+        }
+
+        context.Response.ContentType = "application/json";
+        await context.Response.WriteAsync("{\"stored\":" + stored.Value.ToString(CultureInfo.InvariantCulture) + "}");
+    }
+
+    private static Task RefuseBatch(HttpContext context, AnalyticsIngest.Outcome outcome, string reason, ILoggerFactory loggers) =>
+        outcome == AnalyticsIngest.Outcome.TooLarge
+            ? Answer(context, StatusCodes.Status413PayloadTooLarge, reason)
+            : Refuse(context, reason, loggers);
+
+    private static async Task Answer(HttpContext context, int status, string text)
+    {
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        await context.Response.WriteAsync(text);
     }
 
     private static async Task DashboardAsync(HttpContext context, BackendOptions options, StatsStore store, DashboardRenderer renderer, IHostApplicationLifetime lifetime)

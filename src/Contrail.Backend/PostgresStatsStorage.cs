@@ -60,7 +60,7 @@ internal sealed class PostgresStatsStorage : IStatsStorage
             {
                 reports++;
             }
-            else
+            else if (item.Check is not null)
             {
                 checks++;
             }
@@ -68,7 +68,7 @@ internal sealed class PostgresStatsStorage : IStatsStorage
 
         if (reports > 0)
         {
-            using var copy = connection.BeginBinaryImport("COPY reports (received, game_id, gaid, score, pairs) FROM STDIN (FORMAT BINARY)");
+            using var copy = connection.BeginBinaryImport("COPY reports (received, game_id, gaid, score, pairs, kind) FROM STDIN (FORMAT BINARY)");
             foreach (var item in batch)
             {
                 if (item.Report is { } report)
@@ -87,6 +87,7 @@ internal sealed class PostgresStatsStorage : IStatsStorage
                     }
 
                     copy.Write(item.PairsJson, NpgsqlDbType.Text);
+                    copy.Write(item.Kind, NpgsqlDbType.Text);
                 }
             }
 
@@ -120,7 +121,41 @@ internal sealed class PostgresStatsStorage : IStatsStorage
             copy.Complete();
         }
 
+        foreach (var item in batch)
+        {
+            if (item.Events is { Events.Count: > 0 } events)
+            {
+                item.StoredEvents = InsertEvents(connection, item.Received, events);
+            }
+        }
+
         transaction.Commit();
+    }
+
+    /// <summary>One statement per batch; an event id already stored (by any process) is skipped.</summary>
+    private static int InsertEvents(NpgsqlConnection connection, string received, AnalyticsEventBatch batch)
+    {
+        var list = batch.Events;
+        using var command = new NpgsqlCommand(
+            """
+            INSERT INTO events (event_id, received, time, game_id, source, name, params, ad_format, ad_unit, revenue)
+            SELECT e.event_id, $1, e.time, $2, e.source, e.name, e.params, e.ad_format, e.ad_unit, e.revenue
+            FROM unnest($3::text[], $4::text[], $5::text[], $6::text[], $7::text[], $8::text[], $9::text[], $10::double precision[])
+                AS e (event_id, time, source, name, params, ad_format, ad_unit, revenue)
+            ON CONFLICT (event_id) DO NOTHING
+            """,
+            connection);
+        command.Parameters.Add(new NpgsqlParameter { Value = received, NpgsqlDbType = NpgsqlDbType.Text });
+        command.Parameters.Add(new NpgsqlParameter { Value = batch.GameId, NpgsqlDbType = NpgsqlDbType.Text });
+        command.Parameters.Add(new NpgsqlParameter { Value = list.Select(e => e.EventId).ToArray() });
+        command.Parameters.Add(new NpgsqlParameter { Value = list.Select(e => e.Time).ToArray() });
+        command.Parameters.Add(new NpgsqlParameter { Value = list.Select(e => e.Source).ToArray() });
+        command.Parameters.Add(new NpgsqlParameter { Value = list.Select(e => e.Name).ToArray() });
+        command.Parameters.Add(new NpgsqlParameter { Value = list.Select(e => e.ParamsJson).ToArray() });
+        command.Parameters.Add(new NpgsqlParameter { Value = list.Select(e => e.AdFormat).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
+        command.Parameters.Add(new NpgsqlParameter { Value = list.Select(e => e.AdUnit).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
+        command.Parameters.Add(new NpgsqlParameter { Value = list.Select(e => e.Revenue).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Double });
+        return command.ExecuteNonQuery();
     }
 
     public string? CheckInPlace() => null;

@@ -30,7 +30,7 @@ public sealed class SharedPostgresTests
         Assert.Contains("<p>6 reports, 0 VPN checks.</p>", one);
         Assert.Contains("<td>second-2</td><td>12</td><td>1</td>", one);
         Assert.Equal(one, two);
-        Assert.Equal([[1L]], first.Query("SELECT version FROM schema_version"));
+        Assert.Equal([[(long)StoreMigrations.Postgres.Length]], first.Query("SELECT version FROM schema_version"));
     }
 
     [Fact]
