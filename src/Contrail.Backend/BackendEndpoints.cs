@@ -258,11 +258,8 @@ internal static class BackendEndpoints
 
     private static async Task DashboardAsync(HttpContext context, BackendOptions options, StatsStore store, DashboardRenderer renderer, IHostApplicationLifetime lifetime)
     {
-        if (!options.DashboardAllowRemote && context.Connection.RemoteIpAddress is { } remote && !IPAddress.IsLoopback(remote))
+        if (!await DashboardAccess.CheckAsync(context, options))
         {
-            context.Response.StatusCode = StatusCodes.Status403Forbidden;
-            context.Response.ContentType = "text/plain; charset=utf-8";
-            await context.Response.WriteAsync("The overview page answers only on the server's own machine (setting Backend:DashboardAllowRemote).");
             return;
         }
 

@@ -20,13 +20,11 @@ internal static class DashboardPage
     /// <returns>The page, and whether the database could be read.</returns>
     public static async Task<(string Html, bool Ok)> RenderAsync(StatsStore store, CancellationToken cancellationToken)
     {
-        var databasePath = store.DatabasePath;
         var html = new StringBuilder(16 * 1024);
         html.Append("<!DOCTYPE html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>Contrail stats</title>")
             .Append("<style>body{font-family:sans-serif;margin:1.5em}table{border-collapse:collapse;margin-bottom:2em}")
             .Append("td,th{border:1px solid #ccc;padding:.2em .5em;text-align:left;vertical-align:top}")
             .Append("td.pairs{max-width:50em;word-break:break-all}</style></head><body><h1>Contrail stats</h1>");
-        html.Append("<p>Database: ").Append(Encode(databasePath)).Append("</p>");
         try
         {
             await using var connection = await store.OpenReaderAsync(cancellationToken).ConfigureAwait(false);
