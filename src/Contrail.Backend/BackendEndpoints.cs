@@ -25,6 +25,8 @@ internal static class BackendEndpoints
     public const string ProgressPath = "/games/progress";
     public const string AnalyticsPath = "/analytics/batch";
     public const string DashboardPath = "/";
+    public const string ExportPath = "/export/{table}.csv";
+    public const string SummaryPath = "/summary.json";
     public const string ReportPolicy = "reports";
 
     private static readonly byte[] ValidUser = "{\"isValidUser\":true}"u8.ToArray();
@@ -52,7 +54,9 @@ internal static class BackendEndpoints
             analytics.RequireRateLimiting(ReportPolicy);
         }
 
-        api.MapGet(DashboardPath, (HttpContext context, StatsStore store, DashboardRenderer renderer, IHostApplicationLifetime lifetime) => DashboardAsync(context, options, store, renderer, lifetime));
+        api.MapGet(DashboardPath, (HttpContext context, StatsStore store, DashboardRenderer renderer, TimeProvider clock, IHostApplicationLifetime lifetime) => DashboardAsync(context, options, store, renderer, clock, lifetime));
+        api.MapGet(ExportPath, (HttpContext context, string table, StatsStore store, DashboardRenderer renderer, TimeProvider clock) => ExportAsync(context, table, options, store, renderer, clock));
+        api.MapGet(SummaryPath, (HttpContext context, StatsStore store, DashboardRenderer renderer, TimeProvider clock) => SummaryAsync(context, options, store, renderer, clock));
         return routes;
     }
 
@@ -256,9 +260,9 @@ internal static class BackendEndpoints
         await context.Response.WriteAsync(text);
     }
 
-    private static async Task DashboardAsync(HttpContext context, BackendOptions options, StatsStore store, DashboardRenderer renderer, IHostApplicationLifetime lifetime)
+    private static async Task DashboardAsync(HttpContext context, BackendOptions options, StatsStore store, DashboardRenderer renderer, TimeProvider clock, IHostApplicationLifetime lifetime)
     {
-        if (!await DashboardAccess.CheckAsync(context, options))
+        if (await DashboardQueryOf(context, options, clock) is not { } query)
         {
             return;
         }
@@ -266,13 +270,93 @@ internal static class BackendEndpoints
         // Right after the start the writer may still be making the file and its tables.
         await store.FirstOpen;
 
-        var (html, ok) = await renderer.RenderAsync(lifetime.ApplicationStopping).WaitAsync(context.RequestAborted);
+        var (html, ok) = await renderer.RenderAsync(query, lifetime.ApplicationStopping).WaitAsync(context.RequestAborted);
         context.Response.StatusCode = ok ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable;
         context.Response.ContentType = "text/html; charset=utf-8";
         context.Response.Headers.ContentSecurityPolicy = DashboardPage.ContentSecurityPolicy;
         context.Response.Headers.XContentTypeOptions = "nosniff";
         NoStore(context);
         await context.Response.WriteAsync(html, Encoding.UTF8);
+    }
+
+    private static async Task ExportAsync(HttpContext context, string table, BackendOptions options, StatsStore store, DashboardRenderer renderer, TimeProvider clock)
+    {
+        if (await DashboardQueryOf(context, options, clock) is not { } query)
+        {
+            return;
+        }
+
+        if (DashboardTable.Named(table) is not { } chosen)
+        {
+            await Answer(context, StatusCodes.Status404NotFound, $"no table of that name: expected one of {string.Join(", ", DashboardTable.All.Select(t => t.Name))}");
+            return;
+        }
+
+        await store.FirstOpen;
+        await ExportAnswerAsync(context, renderer, "text/csv; charset=utf-8; header=present", $"contrail-{chosen.Name}.csv",
+            body => DashboardExport.WriteCsvAsync(body, store, chosen, query, context.RequestAborted));
+    }
+
+    private static async Task SummaryAsync(HttpContext context, BackendOptions options, StatsStore store, DashboardRenderer renderer, TimeProvider clock)
+    {
+        if (await DashboardQueryOf(context, options, clock) is not { } query)
+        {
+            return;
+        }
+
+        await store.FirstOpen;
+        await ExportAnswerAsync(context, renderer, "application/json; charset=utf-8", null,
+            body => DashboardExport.WriteSummaryAsync(body, store, query, context.RequestAborted));
+    }
+
+    /// <summary>
+    /// Streams the export (a whole range of reports may not fit in memory); a store that cannot be
+    /// read before anything is sent is a 503, and one that fails midway cuts the connection, so a
+    /// cut-off file never looks complete.
+    /// </summary>
+    private static async Task ExportAnswerAsync(HttpContext context, DashboardRenderer renderer, string contentType, string? fileName, Func<Stream, Task> write)
+    {
+        NoStore(context);
+        context.Response.ContentType = contentType;
+        context.Response.Headers.XContentTypeOptions = "nosniff";
+        if (fileName is not null)
+        {
+            context.Response.Headers.ContentDisposition = $"attachment; filename=\"{fileName}\"";
+        }
+
+        try
+        {
+            await renderer.RunAsync(() => write(context.Response.Body), context.RequestAborted);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException or InvalidOperationException or TimeoutException)
+        {
+            if (context.Response.HasStarted)
+            {
+                context.Abort();
+                return;
+            }
+
+            context.Response.Headers.ContentDisposition = default;
+            await Answer(context, StatusCodes.Status503ServiceUnavailable, "The stats database cannot be read: " + e.Message);
+        }
+    }
+
+    /// <summary>The caller's right to see the page and the range asked for; null once a refusal is written.</summary>
+    private static async Task<DashboardQuery?> DashboardQueryOf(HttpContext context, BackendOptions options, TimeProvider clock)
+    {
+        if (!await DashboardAccess.CheckAsync(context, options))
+        {
+            return null;
+        }
+
+        if (DashboardQuery.TryParse(context.Request.QueryString.Value, clock.GetUtcNow(), out var query) is { } refused)
+        {
+            NoStore(context);
+            await Answer(context, StatusCodes.Status400BadRequest, refused);
+            return null;
+        }
+
+        return query;
     }
 
     private static async Task ServeDocument(HttpContext context, ConsentDocument document)

@@ -46,9 +46,10 @@ public sealed class DashboardPageTests
         Assert.DoesNotContain("<img", html, StringComparison.OrdinalIgnoreCase);
         Assert.Contains("&lt;script&gt;alert(1)&lt;/script&gt;", html);
         Assert.Contains("&quot;&gt;&lt;img src=x onerror=alert(2)&gt;", html);
-        Assert.Contains("<td>3</td>", html); // reports today
+        Assert.Contains("<td>2026-03-04</td><td>2</td><td>0</td><td>3</td><td>0</td><td>0</td><td>3</td>", html); // today: two players, three games
         Assert.Contains("<td>&quot;&gt;&lt;img src=x onerror=alert(2)&gt;</td><td>70</td><td>2</td>", html); // best of two
-        Assert.Contains("<td>quiet</td><td>true</td><td>false</td>", html); // the check: gaid, vd, answer
+        Assert.Contains("<td>quiet</td><td>1</td><td>0</td><td>1</td>", html); // the check: gaid, checks, allowed, refused
+        Assert.DoesNotContain(backend.Folder, html);
     }
 
     [Fact]

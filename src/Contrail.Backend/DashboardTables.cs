@@ -1,0 +1,159 @@
+using System.Data.Common;
+using System.Globalization;
+
+namespace Contrail.Backend;
+
+/// <summary>
+/// The tables behind the page, its CSV exports and its summary, each one query over the range (and
+/// the game, when one is chosen). The SQL is fixed text: the range and the game only ever travel
+/// as parameters.
+/// </summary>
+internal sealed record DashboardTable(string Name, string Title, string[] Headings, string Sql, int? PageRows)
+{
+    public const int LatestRows = 50;
+
+    private const string ReportRange = "received >= @from AND received < @to";
+    private const string ReportGame = " AND game_id = @game";
+    private const string EventRange = "time >= @from AND time < @to";
+    private const string CheckGame = " AND package = @game";
+
+    public static readonly DashboardTable Players = new(
+        "players", "Players and reports per day (UTC)",
+        ["Day", "Players", "Reports without an advertising id", "Games", "Coins picked up", "Social logins", "Reports"],
+        $"""
+        SELECT substr(received, 1, 10) AS day,
+               COUNT(DISTINCT CASE WHEN gaid <> '' THEN gaid END),
+               SUM(CASE WHEN gaid = '' THEN 1 ELSE 0 END),
+               SUM(CASE WHEN kind = '{ReportKinds.GameOver}' THEN 1 ELSE 0 END),
+               SUM(CASE WHEN kind = '{ReportKinds.Coin}' THEN 1 ELSE 0 END),
+               SUM(CASE WHEN kind = '{ReportKinds.SocialLogin}' THEN 1 ELSE 0 END),
+               COUNT(*)
+        FROM reports WHERE {ReportRange} /*game*/ GROUP BY day ORDER BY day
+        """.Replace(" /*game*/", ReportGame), null);
+
+    /// <summary>Each score reached at game over and how often; the page groups them into bins.</summary>
+    public static readonly DashboardTable Scores = new(
+        "scores", "Scores at game over",
+        ["Score", "Games"],
+        $"SELECT score, COUNT(*) FROM reports WHERE {ReportRange} /*game*/ AND kind = '{ReportKinds.GameOver}' AND score IS NOT NULL GROUP BY score ORDER BY score".Replace(" /*game*/", ReportGame),
+        null);
+
+    public static readonly DashboardTable BestScores = new(
+        "best", "Best scores",
+        ["gaid", "Best score", "Games"],
+        $"SELECT gaid, MAX(score), COUNT(*) FROM reports WHERE {ReportRange} /*game*/ AND kind = '{ReportKinds.GameOver}' AND score IS NOT NULL AND gaid <> '' GROUP BY gaid ORDER BY 2 DESC, gaid".Replace(" /*game*/", ReportGame),
+        LatestRows);
+
+    public static readonly DashboardTable Events = new(
+        "events", "Analytics events per day (UTC, by the event's time)",
+        ["Day", "Event", "Events"],
+        $"SELECT substr(time, 1, 10) AS day, name, COUNT(*) FROM events WHERE {EventRange} /*game*/ GROUP BY day, name ORDER BY day, name".Replace(" /*game*/", ReportGame),
+        null);
+
+    public static readonly DashboardTable Ads = new(
+        "ads", "Ad impressions and revenue per day",
+        ["Day", "Format", "Unit", "Impressions", "Revenue (USD)"],
+        $"""
+        SELECT substr(time, 1, 10) AS day, COALESCE(ad_format, ''), COALESCE(ad_unit, ''), COUNT(*), COALESCE(SUM(revenue), 0)
+        FROM events WHERE {EventRange} /*game*/ AND name = '{AnalyticsIngest.ImpressionEvent}'
+        GROUP BY day, COALESCE(ad_format, ''), COALESCE(ad_unit, '') ORDER BY day, 2, 3
+        """.Replace(" /*game*/", ReportGame), null);
+
+    public static readonly DashboardTable Vpn = new(
+        "vpn", "VPN checks per day",
+        ["Day", "Allowed", "Refused"],
+        $"SELECT substr(received, 1, 10) AS day, SUM(is_valid_user), SUM(1 - is_valid_user) FROM vpn_checks WHERE {ReportRange} /*game*/ GROUP BY day ORDER BY day".Replace(" /*game*/", CheckGame),
+        null);
+
+    public static readonly DashboardTable VpnPlayers = new(
+        "vpn_players", "VPN checks by player",
+        ["gaid", "Checks", "Allowed", "Refused", "Last check"],
+        $"SELECT gaid, COUNT(*), SUM(is_valid_user), SUM(1 - is_valid_user), MAX(received) FROM vpn_checks WHERE {ReportRange} /*game*/ GROUP BY gaid ORDER BY 2 DESC, gaid".Replace(" /*game*/", CheckGame),
+        LatestRows);
+
+    public static readonly DashboardTable Reports = new(
+        "reports", "Latest reports",
+        ["Received", "Type", "game_id", "gaid", "score", "is_new_record", "Pairs"],
+        $"SELECT received, kind, game_id, gaid, score, pairs FROM reports WHERE {ReportRange} /*game*/ ORDER BY id DESC".Replace(" /*game*/", ReportGame),
+        LatestRows);
+
+    public static readonly DashboardTable[] All = [Players, Scores, BestScores, Events, Ads, Vpn, VpnPlayers, Reports];
+
+    public static DashboardTable? Named(string name) => All.FirstOrDefault(t => t.Name == name);
+
+    /// <summary>The rows (each value as text, null for none), all of them or one page's.</summary>
+    public async IAsyncEnumerable<string?[]> ReadAsync(DbConnection connection, DashboardQuery query, bool paged, [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancellationToken)
+    {
+        await using var command = connection.CreateCommand();
+        var sql = query.Game is null ? Sql.Replace(ReportGame, "").Replace(CheckGame, "") : Sql;
+        if (paged && PageRows is { } rows)
+        {
+            sql += $" LIMIT {rows.ToString(CultureInfo.InvariantCulture)} OFFSET {((long)(query.Page - 1) * rows).ToString(CultureInfo.InvariantCulture)}";
+        }
+
+        command.CommandText = sql;
+        Add(command, "@from", query.FromText);
+        Add(command, "@to", query.ToText);
+        if (query.Game is not null)
+        {
+            Add(command, "@game", query.Game);
+        }
+
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        var isReports = ReferenceEquals(this, Reports);
+        while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+        {
+            var row = new string?[reader.FieldCount];
+            for (var i = 0; i < row.Length; i++)
+            {
+                row[i] = reader.IsDBNull(i) ? null : Text(reader.GetValue(i));
+            }
+
+            yield return isReports ? WithNewRecord(row) : row;
+        }
+    }
+
+    public async Task<List<string?[]>> ListAsync(DbConnection connection, DashboardQuery query, CancellationToken cancellationToken)
+    {
+        var rows = new List<string?[]>();
+        await foreach (var row in ReadAsync(connection, query, paged: true, cancellationToken).ConfigureAwait(false))
+        {
+            rows.Add(row);
+        }
+
+        return rows;
+    }
+
+    /// <summary>A report's row with is_new_record as the game sent it (blank when it sent none) before its pairs.</summary>
+    private static string?[] WithNewRecord(string?[] row)
+    {
+        var pairs = row[5] ?? "[]";
+        string? isNewRecord = null;
+        foreach (var (name, value) in DashboardPage.ReadPairs(pairs))
+        {
+            if (name == "is_new_record")
+            {
+                isNewRecord = value;
+                break;
+            }
+        }
+
+        return [row[0], row[1], row[2], row[3], row[4], isNewRecord, pairs];
+    }
+
+    private static string Text(object value) => value switch
+    {
+        double d => d.ToString("0.######", CultureInfo.InvariantCulture),
+        float f => f.ToString("0.######", CultureInfo.InvariantCulture),
+        decimal m => m.ToString(CultureInfo.InvariantCulture),
+        _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "",
+    };
+
+    private static void Add(DbCommand command, string name, object value)
+    {
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = name;
+        parameter.Value = value;
+        command.Parameters.Add(parameter);
+    }
+}
