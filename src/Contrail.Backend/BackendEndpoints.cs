@@ -37,6 +37,12 @@ internal static class BackendEndpoints
     {
         routes.MapGet("/healthz", () => Results.Text("alive"));
         routes.MapGet("/readyz", ReadyAsync);
+        // Browsers ask for it beside the page: an empty answer, so they do not log a missing file.
+        routes.MapGet("/favicon.ico", (HttpContext context) =>
+        {
+            context.Response.Headers.CacheControl = "max-age=86400";
+            return Results.NoContent();
+        });
 
         var api = routes.MapGroup("");
         api.MapGet(MakerDocumentPath, (HttpContext context) => ServeDocument(context, documents.Maker));

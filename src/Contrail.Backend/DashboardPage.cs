@@ -21,18 +21,19 @@ internal static class DashboardPage
 
     private static readonly string[] Palette = ["#3b7dd8", "#e8833a", "#4caf50", "#c2185b", "#7e57c2", "#00897b", "#8d6e63", "#757575"];
 
-    private const double ChartWidth = 720;
-    private const double ChartHeight = 140;
+    private const double ChartWidth = 480;
+    private const double ChartHeight = 120;
 
     /// <returns>The page, and whether the database could be read.</returns>
     public static async Task<(string Html, bool Ok)> RenderAsync(StatsStore store, DashboardQuery query, CancellationToken cancellationToken)
     {
         var html = new StringBuilder(64 * 1024);
         html.Append("<!DOCTYPE html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>Contrail stats</title>")
-            .Append("<style>body{font-family:sans-serif;margin:1.5em;max-width:62em}table{border-collapse:collapse;margin-bottom:1em}")
+            .Append("<style>body{font-family:sans-serif;margin:1.5em;max-width:80em}table{border-collapse:collapse;margin-bottom:1em}")
             .Append("td,th{border:1px solid #ccc;padding:.2em .5em;text-align:left;vertical-align:top}td.n{text-align:right}")
             .Append("td.pairs{max-width:40em;word-break:break-all}figure{margin:0 0 1em}figcaption{font-size:.9em;color:#333}")
-            .Append("svg{width:100%;max-width:48em;height:auto;background:#fafafa;border:1px solid #eee}")
+            .Append("svg{width:100%;height:auto;background:#fafafa;border:1px solid #eee}")
+            .Append(".charts{display:grid;grid-template-columns:repeat(auto-fill,minmax(24em,1fr));gap:0 1.5em}")
             .Append("nav a,nav strong{margin-right:.8em}.legend span{margin-right:1em}.csv{font-size:.85em}</style></head><body><h1>Contrail stats</h1>");
         AppendRangeControls(html, query);
         try
@@ -51,37 +52,44 @@ internal static class DashboardPage
                 .Append(Count(Total(5))).Append(" social logins, ")
                 .Append(Count(Total(2))).Append(" reports without an advertising id in this range.</p>");
 
-            html.Append("<h2>Players and games</h2>");
+            html.Append("<h2>Players and games</h2><div class=\"charts\">");
             Chart(html, "players", "Players per day (distinct advertising ids)", days, [("Players", Column(perDay, days, 1))]);
             Chart(html, "anonymous", "Reports without an advertising id per day", days, [("Reports", Column(perDay, days, 2))]);
             Chart(html, "games", "Games per day (game-over reports)", days, [("Games", Column(perDay, days, 3))]);
             Chart(html, "coins", "Coins picked up per day", days, [("Coins", Column(perDay, days, 4))]);
             Chart(html, "logins", "Social logins per day", days, [("Logins", Column(perDay, days, 5))]);
+            html.Append("</div>");
             Table(html, DashboardTable.Players, query, players, null);
 
-            html.Append("<h2>Scores</h2>");
+            html.Append("<h2>Scores</h2><div class=\"charts\">");
             var scores = await DashboardTable.Scores.ListAsync(connection, query, cancellationToken).ConfigureAwait(false);
             var (binLabels, binCounts) = Histogram(scores);
             Chart(html, "histogram", "Scores at game over", binLabels, [("Games", binCounts)]);
+            html.Append("</div>");
             Csv(html, DashboardTable.Scores, query);
             var best = await DashboardTable.BestScores.ListAsync(connection, query, cancellationToken).ConfigureAwait(false);
             Table(html, DashboardTable.BestScores, query, best, null);
 
             html.Append("<h2>Analytics events</h2>");
             var events = await DashboardTable.Events.ListAsync(connection, query, cancellationToken).ConfigureAwait(false);
+            html.Append("<div class=\"charts\">");
             Chart(html, "events", "Analytics events per day by name", days, Series(events, days, 1, 2));
+            html.Append("</div>");
             Table(html, DashboardTable.Events, query, events, null);
 
-            html.Append("<h2>Ads</h2>");
+            html.Append("<h2>Ads</h2><div class=\"charts\">");
             var ads = await DashboardTable.Ads.ListAsync(connection, query, cancellationToken).ConfigureAwait(false);
             Chart(html, "impressions", "Ad impressions per day by format", days, Series(ads, days, 1, 3));
             Chart(html, "revenue", "Ad revenue per day by format (USD)", days, Series(ads, days, 1, 4));
+            html.Append("</div>");
             Table(html, DashboardTable.Ads, query, ads, null);
 
             html.Append("<h2>VPN checks</h2>");
             var vpn = await DashboardTable.Vpn.ListAsync(connection, query, cancellationToken).ConfigureAwait(false);
             var vpnByDay = ByDay(vpn, days);
+            html.Append("<div class=\"charts\">");
             Chart(html, "vpn", "VPN checks per day", days, [("Allowed", Column(vpnByDay, days, 1)), ("Refused", Column(vpnByDay, days, 2))]);
+            html.Append("</div>");
             Csv(html, DashboardTable.Vpn, query);
             var vpnPlayers = await DashboardTable.VpnPlayers.ListAsync(connection, query, cancellationToken).ConfigureAwait(false);
             Table(html, DashboardTable.VpnPlayers, query, vpnPlayers, null);
