@@ -24,6 +24,23 @@ internal sealed record DashboardQuery(string Range, DateTimeOffset From, DateTim
     /// <summary>The stored form of <see cref="To"/> (exclusive).</summary>
     public string ToText => StatsStore.Timestamp(To);
 
+    /// <summary>True when the range starts at a UTC midnight: the per-day tables answer it exactly.</summary>
+    public bool WholeDays => From.UtcTicks % TimeSpan.TicksPerDay == 0;
+
+    /// <summary>The first day, as stored in the per-day tables.</summary>
+    public string FromDay => From.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    /// <summary>The day after the last one the range touches.</summary>
+    public string ToDay
+    {
+        get
+        {
+            var end = To.UtcDateTime;
+            var day = end.Date == end ? end : end.Date.AddDays(1);
+            return day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        }
+    }
+
     /// <summary>The UTC days the range touches, in order.</summary>
     public IReadOnlyList<string> Days
     {

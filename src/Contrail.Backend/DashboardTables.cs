@@ -10,6 +10,14 @@ namespace Contrail.Backend;
 /// </summary>
 internal sealed record DashboardTable(string Name, string Title, string[] Headings, string Sql, int? PageRows)
 {
+    /// <summary>The same rows from the per-day tables, for a range of whole days; null: always from the rows.</summary>
+    public string? RollupSql { get; init; }
+
+    /// <summary>With a game chosen, when it differs from <see cref="RollupSql"/> with the game's condition.</summary>
+    public string? RollupGameSql { get; init; }
+
+    private const string DayRange = "day >= @fromDay AND day < @toDay";
+
     public const int LatestRows = 50;
 
     private const string ReportRange = "received >= @from AND received < @to";
@@ -29,14 +37,26 @@ internal sealed record DashboardTable(string Name, string Title, string[] Headin
                SUM(CASE WHEN kind = '{ReportKinds.SocialLogin}' THEN 1 ELSE 0 END),
                COUNT(*)
         FROM reports WHERE {ReportRange} /*game*/ GROUP BY day ORDER BY day
-        """.Replace(" /*game*/", ReportGame), null);
+        """.Replace(" /*game*/", ReportGame), null)
+    {
+        // Distinct players over all games per day are counted apart: a player of two games is one.
+        RollupSql = $"""
+            SELECT r.day, COALESCE(MAX(t.players), 0), SUM(r.without_gaid), SUM(r.games), SUM(r.coins), SUM(r.logins), SUM(r.reports)
+            FROM daily_reports r LEFT JOIN daily_totals t ON t.day = r.day
+            WHERE r.{DayRange} GROUP BY r.day ORDER BY r.day
+            """.Replace("r.day >= @fromDay AND day < @toDay", "r.day >= @fromDay AND r.day < @toDay"),
+        RollupGameSql = $"SELECT day, players, without_gaid, games, coins, logins, reports FROM daily_reports WHERE {DayRange} AND game_id = @game ORDER BY day",
+    };
 
     /// <summary>Each score reached at game over and how often; the page groups them into bins.</summary>
     public static readonly DashboardTable Scores = new(
         "scores", "Scores at game over",
         ["Score", "Games"],
         $"SELECT score, COUNT(*) FROM reports WHERE {ReportRange} /*game*/ AND kind = '{ReportKinds.GameOver}' AND score IS NOT NULL GROUP BY score ORDER BY score".Replace(" /*game*/", ReportGame),
-        null);
+        null)
+    {
+        RollupSql = $"SELECT score, SUM(games) FROM daily_scores WHERE {DayRange} /*game*/ GROUP BY score ORDER BY score".Replace(" /*game*/", ReportGame),
+    };
 
     public static readonly DashboardTable BestScores = new(
         "best", "Best scores",
@@ -48,7 +68,10 @@ internal sealed record DashboardTable(string Name, string Title, string[] Headin
         "events", "Analytics events per day (UTC, by the event's time)",
         ["Day", "Event", "Events"],
         $"SELECT substr(time, 1, 10) AS day, name, COUNT(*) FROM events WHERE {EventRange} /*game*/ GROUP BY day, name ORDER BY day, name".Replace(" /*game*/", ReportGame),
-        null);
+        null)
+    {
+        RollupSql = $"SELECT day, name, SUM(events) FROM daily_events WHERE {DayRange} /*game*/ GROUP BY day, name ORDER BY day, name".Replace(" /*game*/", ReportGame),
+    };
 
     public static readonly DashboardTable Ads = new(
         "ads", "Ad impressions and revenue per day",
@@ -57,7 +80,10 @@ internal sealed record DashboardTable(string Name, string Title, string[] Headin
         SELECT substr(time, 1, 10) AS day, COALESCE(ad_format, ''), COALESCE(ad_unit, ''), COUNT(*), COALESCE(SUM(revenue), 0)
         FROM events WHERE {EventRange} /*game*/ AND name = '{AnalyticsIngest.ImpressionEvent}'
         GROUP BY day, COALESCE(ad_format, ''), COALESCE(ad_unit, '') ORDER BY day, 2, 3
-        """.Replace(" /*game*/", ReportGame), null);
+        """.Replace(" /*game*/", ReportGame), null)
+    {
+        RollupSql = $"SELECT day, ad_format, ad_unit, SUM(impressions), SUM(revenue) FROM daily_ads WHERE {DayRange} /*game*/ GROUP BY day, ad_format, ad_unit ORDER BY day, 2, 3".Replace(" /*game*/", ReportGame),
+    };
 
     public static readonly DashboardTable Vpn = new(
         "vpn", "VPN checks per day",
@@ -85,7 +111,11 @@ internal sealed record DashboardTable(string Name, string Title, string[] Headin
     public async IAsyncEnumerable<string?[]> ReadAsync(DbConnection connection, DashboardQuery query, bool paged, [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancellationToken)
     {
         await using var command = connection.CreateCommand();
-        var sql = query.Game is null ? Sql.Replace(ReportGame, "").Replace(CheckGame, "") : Sql;
+        var rollup = query.WholeDays && RollupSql is not null;
+        var sql = rollup
+            ? (query.Game is not null && RollupGameSql is not null ? RollupGameSql : RollupSql!)
+            : Sql;
+        sql = query.Game is null ? sql.Replace(ReportGame, "").Replace(CheckGame, "") : sql;
         if (paged && PageRows is { } rows)
         {
             sql += $" LIMIT {rows.ToString(CultureInfo.InvariantCulture)} OFFSET {((long)(query.Page - 1) * rows).ToString(CultureInfo.InvariantCulture)}";
@@ -94,6 +124,11 @@ internal sealed record DashboardTable(string Name, string Title, string[] Headin
         command.CommandText = sql;
         Add(command, "@from", query.FromText);
         Add(command, "@to", query.ToText);
+        if (rollup)
+        {
+            Add(command, "@fromDay", query.FromDay);
+            Add(command, "@toDay", query.ToDay);
+        }
         if (query.Game is not null)
         {
             Add(command, "@game", query.Game);

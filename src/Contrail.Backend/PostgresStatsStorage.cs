@@ -121,19 +121,48 @@ internal sealed class PostgresStatsStorage : IStatsStorage
             copy.Complete();
         }
 
+        var rollup = new DailyRollup();
         foreach (var item in batch)
         {
-            if (item.Events is { Events.Count: > 0 } events)
+            if (item.Report is not null)
             {
-                item.StoredEvents = InsertEvents(connection, item.Received, events);
+                rollup.AddReport(item);
             }
+            else if (item.Events is { Events.Count: > 0 } events)
+            {
+                item.StoredEvents = InsertEvents(connection, item.Received, events, rollup);
+            }
+        }
+
+        if (!rollup.IsEmpty)
+        {
+            rollup.Write(commands => ExecuteAll(connection, commands));
         }
 
         transaction.Commit();
     }
 
     /// <summary>One statement per batch; an event id already stored (by any process) is skipped.</summary>
-    private static int InsertEvents(NpgsqlConnection connection, string received, AnalyticsEventBatch batch)
+    /// <summary>The commands in one round trip; each one's count of rows changed.</summary>
+    private static int[] ExecuteAll(NpgsqlConnection connection, IReadOnlyList<(string Sql, object[] Values)> commands)
+    {
+        using var batch = new NpgsqlBatch(connection);
+        foreach (var (sql, values) in commands)
+        {
+            var command = new NpgsqlBatchCommand(sql);
+            foreach (var value in values)
+            {
+                command.Parameters.Add(new NpgsqlParameter { Value = value });
+            }
+
+            batch.BatchCommands.Add(command);
+        }
+
+        batch.ExecuteNonQuery();
+        return [.. batch.BatchCommands.Cast<NpgsqlBatchCommand>().Select(c => (int)c.RecordsAffected)];
+    }
+
+    private static int InsertEvents(NpgsqlConnection connection, string received, AnalyticsEventBatch batch, DailyRollup rollup)
     {
         var list = batch.Events;
         using var command = new NpgsqlCommand(
@@ -143,6 +172,7 @@ internal sealed class PostgresStatsStorage : IStatsStorage
             FROM unnest($3::text[], $4::text[], $5::text[], $6::text[], $7::text[], $8::text[], $9::text[], $10::double precision[])
                 AS e (event_id, time, source, name, params, ad_format, ad_unit, revenue)
             ON CONFLICT (event_id) DO NOTHING
+            RETURNING event_id
             """,
             connection);
         command.Parameters.Add(new NpgsqlParameter { Value = received, NpgsqlDbType = NpgsqlDbType.Text });
@@ -155,7 +185,26 @@ internal sealed class PostgresStatsStorage : IStatsStorage
         command.Parameters.Add(new NpgsqlParameter { Value = list.Select(e => e.AdFormat).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
         command.Parameters.Add(new NpgsqlParameter { Value = list.Select(e => e.AdUnit).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
         command.Parameters.Add(new NpgsqlParameter { Value = list.Select(e => e.Revenue).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Double });
-        return command.ExecuteNonQuery();
+        var stored = new HashSet<string>(StringComparer.Ordinal);
+        using (var reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                stored.Add(reader.GetString(0));
+            }
+        }
+
+        var count = stored.Count;
+        foreach (var e in list)
+        {
+            // An id sent twice in one batch was stored once: counted at its first place.
+            if (stored.Remove(e.EventId))
+            {
+                rollup.AddEvent(batch.GameId, e);
+            }
+        }
+
+        return count;
     }
 
     public string? CheckInPlace() => null;

@@ -27,6 +27,7 @@ internal sealed class SqliteStatsStorage(BackendOptions options, ILogger log) : 
     private SqliteCommand? _insertReport;
     private SqliteCommand? _insertCheck;
     private SqliteCommand? _insertEvent;
+    private readonly Dictionary<string, SqliteCommand> _rollupCommands = new(StringComparer.Ordinal);
     private FileStream? _guard;
     private SqliteCheckpointer? _checkpointer;
 
@@ -104,10 +105,12 @@ internal sealed class SqliteStatsStorage(BackendOptions options, ILogger log) : 
         _insertReport!.Transaction = transaction;
         _insertCheck!.Transaction = transaction;
         _insertEvent!.Transaction = transaction;
+        var rollup = new DailyRollup();
         foreach (var item in batch)
         {
             if (item.Report is { } report)
             {
+                rollup.AddReport(item);
                 var values = _insertReport.Parameters;
                 values[0].Value = item.Received;
                 values[1].Value = report.GameId;
@@ -143,15 +146,42 @@ internal sealed class SqliteStatsStorage(BackendOptions options, ILogger log) : 
                     values[7].Value = (object?)e.AdFormat ?? DBNull.Value;
                     values[8].Value = (object?)e.AdUnit ?? DBNull.Value;
                     values[9].Value = e.Revenue is { } revenue ? revenue : DBNull.Value;
-                    stored += _insertEvent.ExecuteNonQuery();
+                    if (_insertEvent.ExecuteNonQuery() > 0)
+                    {
+                        stored++;
+                        rollup.AddEvent(events.GameId, e);
+                    }
                 }
 
                 item.StoredEvents = stored;
             }
         }
 
+        if (!rollup.IsEmpty)
+        {
+            rollup.Write((sql, values) => ExecuteRollup(sql, values, transaction));
+        }
+
         transaction.Commit();
         _checkpointer?.Committed();
+    }
+
+    /// <summary>One rollup statement, prepared once per connection and kept.</summary>
+    private int ExecuteRollup(string sql, object[] values, SqliteTransaction transaction)
+    {
+        if (!_rollupCommands.TryGetValue(sql, out var command))
+        {
+            command = Prepare(_connection!, sql, values.Length);
+            _rollupCommands[sql] = command;
+        }
+
+        command.Transaction = transaction;
+        for (var i = 0; i < values.Length; i++)
+        {
+            command.Parameters[i].Value = values[i];
+        }
+
+        return command.ExecuteNonQuery();
     }
 
     public string? CheckInPlace()
@@ -314,5 +344,11 @@ internal sealed class SqliteStatsStorage(BackendOptions options, ILogger log) : 
         _insertCheck?.Dispose();
         _insertEvent?.Dispose();
         _insertReport = _insertCheck = _insertEvent = null;
+        foreach (var command in _rollupCommands.Values)
+        {
+            command.Dispose();
+        }
+
+        _rollupCommands.Clear();
     }
 }

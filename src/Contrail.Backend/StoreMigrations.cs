@@ -4,7 +4,8 @@ namespace Contrail.Backend;
 /// The schema, one step per version, the same tables and columns in both stores. Step 1 creates
 /// what files from before the version table already hold ("IF NOT EXISTS"), so they take it as is.
 /// Step 2 stores each report's kind (filled in for the reports already there), adds the indexes the
-/// page filters on, and the analytics events, each event id once.
+/// page filters on, and the analytics events, each event id once. Step 3 adds the per-day tables
+/// the page reads (<see cref="DailyRollup"/>), filled from the rows already there.
 /// </summary>
 internal static class StoreMigrations
 {
@@ -50,6 +51,7 @@ internal static class StoreMigrations
         CREATE INDEX IF NOT EXISTS events_time ON events (time);
         CREATE INDEX IF NOT EXISTS events_game_time ON events (game_id, time);
         """.Replace("KINDS", ReportKinds.FromPairsSql),
+        DailyRollup.Schema,
     ];
 
     public static readonly string[] Postgres =
@@ -92,5 +94,6 @@ internal static class StoreMigrations
         CREATE INDEX IF NOT EXISTS events_time ON events (time);
         CREATE INDEX IF NOT EXISTS events_game_time ON events (game_id, time);
         """.Replace("KINDS", ReportKinds.FromPairsSql),
+        DailyRollup.Schema,
     ];
 }

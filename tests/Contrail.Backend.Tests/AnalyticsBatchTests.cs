@@ -211,6 +211,12 @@ public sealed class AnalyticsBatchTests
             ["game_over", "coin", "social_login", "other"],
             backend.Query("SELECT kind FROM reports ORDER BY id").Select(r => r[0]));
         Assert.Equal([(long)StoreMigrations.Sqlite.Length], backend.Query("SELECT version FROM schema_version").Single());
+        // The per-day tables are filled from the rows already there.
+        Assert.Equal(
+            [["2026-03-01", "g", 4L, 0L, 1L, 1L, 1L, 1L]],
+            backend.Query("SELECT day, game_id, reports, without_gaid, games, coins, logins, players FROM daily_reports"));
+        Assert.Equal([["2026-03-01", 1L]], backend.Query("SELECT day, players FROM daily_totals"));
+        Assert.Equal([["2026-03-01", "g", 120L, 1L]], backend.Query("SELECT day, game_id, score, games FROM daily_scores"));
     }
 
     [Theory]

@@ -45,6 +45,31 @@ public sealed partial class ConsolePageTests
 
     [Theory]
     [MemberData(nameof(Stores.Each), MemberType = typeof(Stores))]
+    public async Task A_batch_sent_again_and_a_player_of_two_games_are_counted_once_by_day_and_by_range(string store)
+    {
+        await using var backend = await TestBackend.StartAsync(ConsoleSeed.Settings, store: store);
+        await ConsoleSeed.SeedAsync(backend);
+        foreach (var game in new[] { "a.game", "b.game", "b.game" })
+        {
+            using var report = await backend.GetAsync($"games/progress?game_id={game}&gaid=two-games&score=3&is_new_record=True");
+            Assert.Equal(HttpStatusCode.OK, report.StatusCode);
+        }
+
+        var again = await ConsoleSeed.PostEventsAsync(backend);
+
+        async Task<(int, string)> Shown(string query, string chart) => ChartOf(await (await backend.GetAsync(query)).Content.ReadAsStringAsync(), "chart-" + chart);
+        Assert.Equal(0, again);
+        Assert.Equal((5, "7"), await Shown("?range=7d", "events"));
+        Assert.Equal((5, "7"), await Shown("?from=2026-03-01&to=2026-03-10", "events"));
+        // Day 3 had p2; now also the player of two games, once over all games and once in each.
+        Assert.Equal((3, "7"), await Shown("?range=7d", "players"));
+        Assert.Equal((1, "1"), await Shown("?range=7d&game=b.game", "players"));
+        Assert.Equal((1, "2"), await Shown("?range=7d&game=b.game", "games"));
+        Assert.Equal((1, "1"), await Shown("?range=24h&game=a.game", "players"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.Each), MemberType = typeof(Stores))]
     public async Task The_latest_reports_show_their_type_and_stored_new_record_and_page_through_the_range(string store)
     {
         await using var backend = await TestBackend.StartAsync(ConsoleSeed.Settings, store: store);

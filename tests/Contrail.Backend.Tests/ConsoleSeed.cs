@@ -56,6 +56,12 @@ public static class ConsoleSeed
         // Answered after its commit, and written after the checks: they are all in the store too.
         await Report(backend, "gaid=p2&score=10&amount=1&is_new_record=True");
 
+        Assert.Equal(7, await PostEventsAsync(backend));
+    }
+
+    /// <summary>The seed's batch of seven analytics events; answers how many were new to the store.</summary>
+    public static async Task<int> PostEventsAsync(TestBackend backend)
+    {
         var events = string.Join(",",
             Event(1, "2026-03-04T10:00:00.000Z", "ad_impression", """[["ad_unit_name","unit-b"],["ad_format","BANNER"],["value",0.01]]"""),
             Event(2, "2026-03-04T10:00:01.000Z", "ad_impression", """[["ad_unit_name","unit-b"],["ad_format","BANNER"],["value",0.01]]"""),
@@ -75,7 +81,9 @@ public static class ConsoleSeed
         content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         content.Headers.ContentEncoding.Add("gzip");
         using var stored = await backend.Http.PostAsync(new Uri(backend.BaseAddress, "analytics/batch"), content);
-        Assert.Equal("""{"stored":7}""", await stored.Content.ReadAsStringAsync());
+        Assert.Equal(HttpStatusCode.OK, stored.StatusCode);
+        var answer = await stored.Content.ReadAsStringAsync();
+        return int.Parse(answer["{\"stored\":".Length..^1], System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private static string Event(int n, string time, string name, string parameters) =>
