@@ -122,7 +122,12 @@ public static class ConsoleBenchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{store}: seeded {rows:N0} reports and {events:N0} events over 30 days in {fill.Elapsed.TotalSeconds:F1} s."));
 
         using var server = await BackendProcess.StartAsync(database, $"--Data:Directory={folder}", "--Backend:MaxPageQueries=4");
-        using var pages = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64, UseProxy = false }) { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromMinutes(5) };
+        using var pages = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64, UseProxy = false }) { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromMinutes(30) };
+        // The rows went in behind the per-day tables: the store is set back a version, and the
+        // server's start fills the tables from the rows as it would for a store from before them.
+        var migration = Stopwatch.StartNew();
+        (await pages.GetAsync("games/progress?game_id=after-migration")).EnsureSuccessStatusCode();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{store}: the start's migration filled the per-day tables from the rows in {migration.Elapsed.TotalSeconds:F1} s."));
         var ok = true;
         foreach (var range in Ranges)
         {
@@ -233,9 +238,13 @@ public static class ConsoleBenchmark
         }
 
         using var analyze = connection.CreateCommand();
-        analyze.CommandText = "ANALYZE";
+        analyze.CommandText = UndoRollups.Replace("DROP TABLE daily_reports, daily_players, daily_all_players, daily_totals, daily_scores, daily_events, daily_ads;",
+            "DROP TABLE daily_reports; DROP TABLE daily_players; DROP TABLE daily_all_players; DROP TABLE daily_totals; DROP TABLE daily_scores; DROP TABLE daily_events; DROP TABLE daily_ads;") + " ANALYZE;";
         analyze.ExecuteNonQuery();
     }
+
+    private const string UndoRollups =
+        "DROP TABLE daily_reports, daily_players, daily_all_players, daily_totals, daily_scores, daily_events, daily_ads; DROP INDEX reports_game_over_score; UPDATE schema_version SET version = 2;";
 
     private static async Task FillPostgresAsync(string connectionString, int rows, int events, DateTime end)
     {
@@ -300,7 +309,7 @@ public static class ConsoleBenchmark
             await copy.CompleteAsync();
         }
 
-        await using var analyze = new NpgsqlCommand("ANALYZE", connection);
+        await using var analyze = new NpgsqlCommand(UndoRollups + " ANALYZE;", connection);
         await analyze.ExecuteNonQueryAsync();
     }
 }

@@ -67,7 +67,7 @@ internal static class DashboardPage
             Chart(html, "histogram", "Scores at game over", binLabels, [("Games", binCounts)]);
             html.Append("</div>");
             Csv(html, DashboardTable.Scores, query);
-            var best = await DashboardTable.BestScores.ListAsync(connection, query, cancellationToken).ConfigureAwait(false);
+            var best = await DashboardTable.TopPlayersAsync(connection, query, cancellationToken).ConfigureAwait(false);
             Table(html, DashboardTable.BestScores, query, best, null);
 
             html.Append("<h2>Analytics events</h2>");

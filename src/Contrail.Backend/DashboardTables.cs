@@ -105,6 +105,79 @@ internal sealed record DashboardTable(string Name, string Title, string[] Headin
 
     public static readonly DashboardTable[] All = [Players, Scores, BestScores, Events, Ads, Vpn, VpnPlayers, Reports];
 
+    /// <summary>
+    /// The page's best scores: the same rows as <see cref="BestScores"/>' first page, found by
+    /// reading game overs from the highest score down until the players are known (quick in a
+    /// busy range), and by grouping every game over of the range when that read finds too few.
+    /// </summary>
+    public static async Task<List<string?[]>> TopPlayersAsync(DbConnection connection, DashboardQuery query, CancellationToken cancellationToken)
+    {
+        const int scanned = 20_000;
+        var game = query.Game is null ? "" : ReportGame;
+        var best = new Dictionary<string, long>(StringComparer.Ordinal);
+        long? cutoff = null;
+        var read = 0;
+        await using (var command = connection.CreateCommand())
+        {
+            command.CommandText = $"SELECT gaid, score FROM reports WHERE kind = '{ReportKinds.GameOver}' AND score IS NOT NULL AND gaid <> '' AND {ReportRange}{game} ORDER BY score DESC LIMIT {scanned}";
+            AddRange(command, query);
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+            {
+                read++;
+                var gaid = reader.GetString(0);
+                var score = Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture);
+                if (cutoff is { } lowest && score < lowest)
+                {
+                    break;
+                }
+
+                if (best.TryAdd(gaid, score) && best.Count == LatestRows)
+                {
+                    // Players tied with the last one still come in, so the order by name decides as it would.
+                    cutoff = score;
+                }
+            }
+        }
+
+        if (cutoff is null && read == scanned)
+        {
+            return await BestScores.ListAsync(connection, query, cancellationToken).ConfigureAwait(false);
+        }
+
+        var top = best.OrderByDescending(p => p.Value).ThenBy(p => p.Key, StringComparer.Ordinal).Take(LatestRows).ToList();
+        var games = new Dictionary<string, long>(StringComparer.Ordinal);
+        if (top.Count > 0)
+        {
+            await using var command = connection.CreateCommand();
+            var names = string.Join(", ", top.Select((_, i) => "@g" + i.ToString(CultureInfo.InvariantCulture)));
+            command.CommandText = $"SELECT gaid, COUNT(*) FROM reports WHERE gaid IN ({names}) AND kind = '{ReportKinds.GameOver}' AND score IS NOT NULL AND {ReportRange}{game} GROUP BY gaid";
+            AddRange(command, query);
+            for (var i = 0; i < top.Count; i++)
+            {
+                Add(command, "@g" + i.ToString(CultureInfo.InvariantCulture), top[i].Key);
+            }
+
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+            {
+                games[reader.GetString(0)] = Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture);
+            }
+        }
+
+        return [.. top.Select(p => new string?[] { p.Key, p.Value.ToString(CultureInfo.InvariantCulture), games.GetValueOrDefault(p.Key).ToString(CultureInfo.InvariantCulture) })];
+    }
+
+    private static void AddRange(DbCommand command, DashboardQuery query)
+    {
+        Add(command, "@from", query.FromText);
+        Add(command, "@to", query.ToText);
+        if (query.Game is not null)
+        {
+            Add(command, "@game", query.Game);
+        }
+    }
+
     public static DashboardTable? Named(string name) => All.FirstOrDefault(t => t.Name == name);
 
     /// <summary>The rows (each value as text, null for none), all of them or one page's.</summary>

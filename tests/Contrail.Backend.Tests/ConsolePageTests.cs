@@ -97,6 +97,32 @@ public sealed partial class ConsolePageTests
         Assert.Contains("<p id=\"totals\">65 reports, 5 games, 59 coins picked up, 1 social logins, 1 reports without an advertising id in this range.</p>", first);
     }
 
+    [Theory]
+    [MemberData(nameof(Stores.Each), MemberType = typeof(Stores))]
+    public async Task The_pages_best_scores_are_the_first_fifty_of_the_full_export_ties_included(string store)
+    {
+        await using var backend = await TestBackend.StartAsync(store: store);
+        // 70 players; many share a score around the fiftieth place, and some play several games.
+        for (var i = 0; i < 70; i++)
+        {
+            for (var game = 0; game <= i % 3; game++)
+            {
+                using var report = await backend.GetAsync($"games/progress?game_id=g&gaid=player-{(i * 7919) % 97:D2}&score={(i < 40 ? 1000 - i : 500) - game}&is_new_record=True");
+                Assert.Equal(HttpStatusCode.OK, report.StatusCode);
+            }
+        }
+
+        var page = await (await backend.GetAsync("")).Content.ReadAsStringAsync();
+        var csv = (await (await backend.GetAsync("export/best.csv")).Content.ReadAsStringAsync()).TrimEnd('\r', '\n').Split("\r\n");
+        var shown = CellPattern().Matches(TableOf(page, "table-best")).Select(m => m.Groups[1].Value).Chunk(3).Select(c => string.Join(",", c)).ToList();
+
+        Assert.Equal(70, csv.Length - 1);
+        Assert.Equal(csv.Skip(1).Take(50), shown);
+    }
+
+    [GeneratedRegex("<td>([^<]*)</td>")]
+    private static partial Regex CellPattern();
+
     public static TheoryData<string, string> BadQueries => new()
     {
         { "?range=1y", "range '1y' is not one of 24h, 7d, 30d" },
