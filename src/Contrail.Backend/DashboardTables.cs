@@ -100,7 +100,7 @@ internal sealed record DashboardTable(string Name, string Title, string[] Headin
     public static readonly DashboardTable Reports = new(
         "reports", "Latest reports",
         ["Received", "Type", "game_id", "gaid", "score", "is_new_record", "Pairs"],
-        $"SELECT received, kind, game_id, gaid, score, pairs FROM reports WHERE {ReportRange} /*game*/ ORDER BY id DESC".Replace(" /*game*/", ReportGame),
+        $"SELECT received, kind, game_id, gaid, score, pairs FROM reports WHERE {ReportRange} /*game*/ ORDER BY received DESC, id DESC".Replace(" /*game*/", ReportGame),
         LatestRows);
 
     public static readonly DashboardTable[] All = [Players, Scores, BestScores, Events, Ads, Vpn, VpnPlayers, Reports];
