@@ -121,7 +121,7 @@ public static class ConsoleBenchmark
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{store}: seeded {rows:N0} reports and {events:N0} events over 30 days in {fill.Elapsed.TotalSeconds:F1} s."));
 
-        using var server = await BackendProcess.StartAsync(database, $"--Data:Directory={folder}", "--Backend:MaxPageQueries=4");
+        using var server = await BackendProcess.StartAsync(database, $"--Data:Directory={folder}", "--Backend:MaxPageQueries=4", "--Logging:LogLevel:Contrail.Backend.Dashboard=Debug");
         using var pages = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64, UseProxy = false }) { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromMinutes(30) };
         // The rows went in behind the per-day tables: the store is set back a version, and the
         // server's start fills the tables from the rows as it would for a store from before them.
@@ -175,6 +175,13 @@ public static class ConsoleBenchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{store}: 50 clients loading the page ({loaded} pages in {seconds} s) while 4 send reports: {result.Answered.Count:N0} answered, {result.Failed} failed, p50 {result.Percentile(0.5).TotalMilliseconds:F2} ms, p99 {p99.TotalMilliseconds:F2} ms (goal p99 < 50 ms)."));
         await server.TerminateAsync();
+
+        // Where the time of a page goes: the server's own figures for the loads one at a time.
+        foreach (var line in (await server.Output).Split('\n').Where(l => l.Contains(" built in ", StringComparison.Ordinal)).Take(Ranges.Length * 11).Where((_, i) => i % 11 == 10))
+        {
+            Console.WriteLine($"{store}: {line.Trim()}");
+        }
+
         return ok;
     }
 

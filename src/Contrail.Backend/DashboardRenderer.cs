@@ -1,3 +1,7 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+
 namespace Contrail.Backend;
 
 /// <summary>
@@ -6,8 +10,9 @@ namespace Contrail.Backend;
 /// built at once, so any number of parallel loads costs the store a few sets of queries at a time,
 /// on readers' connections apart from the writer.
 /// </summary>
-internal sealed class DashboardRenderer(StatsStore store, BackendOptions options)
+internal sealed class DashboardRenderer(StatsStore store, BackendOptions options, ILoggerFactory loggers)
 {
+    private readonly ILogger _log = loggers.CreateLogger("Contrail.Backend.Dashboard");
     private readonly Lock _gate = new();
     private readonly Dictionary<DashboardQuery, Task<(string Html, bool Ok)>> _building = [];
     private readonly SemaphoreSlim _slots = new(options.MaxPageQueries, options.MaxPageQueries);
@@ -48,7 +53,19 @@ internal sealed class DashboardRenderer(StatsStore store, BackendOptions options
             await _slots.WaitAsync(stopping).ConfigureAwait(false);
             try
             {
-                return await DashboardPage.RenderAsync(store, query, stopping).ConfigureAwait(false);
+                var timings = _log.IsEnabled(LogLevel.Debug) ? new List<(string Part, double Milliseconds)>() : null;
+                var started = Stopwatch.GetTimestamp();
+                var page = await DashboardPage.RenderAsync(store, query, stopping, timings).ConfigureAwait(false);
+                if (timings is not null)
+                {
+                    _log.LogDebug(
+                        "Page {Query} built in {Milliseconds:F0} ms: {Timings}.",
+                        query.Link(query.Page),
+                        Stopwatch.GetElapsedTime(started).TotalMilliseconds,
+                        string.Join(", ", timings.Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.Part} {t.Milliseconds:F0} ms"))));
+                }
+
+                return page;
             }
             finally
             {

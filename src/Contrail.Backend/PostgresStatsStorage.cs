@@ -234,7 +234,7 @@ internal sealed class PostgresStatsStorage : IStatsStorage
         using var transaction = connection.BeginTransaction();
         Execute(connection, $"SELECT pg_advisory_xact_lock({MigrationLock.ToString(CultureInfo.InvariantCulture)})");
         Execute(connection, StoreMigrations.VersionTable);
-        using var read = new NpgsqlCommand("SELECT COALESCE(MAX(version), 0) FROM schema_version", connection);
+        using var read = new NpgsqlCommand("SELECT COALESCE(MAX(version), 0) FROM schema_version", connection) { CommandTimeout = 0 };
         var current = Convert.ToInt32(read.ExecuteScalar(), CultureInfo.InvariantCulture);
         for (var version = current + 1; version <= StoreMigrations.Postgres.Length; version++)
         {
@@ -249,9 +249,10 @@ internal sealed class PostgresStatsStorage : IStatsStorage
         transaction.Commit();
     }
 
+    /// <summary>A migration step: it may fill tables from millions of rows, so no time-out cuts it (and rolls it back) midway.</summary>
     private static void Execute(NpgsqlConnection connection, string sql)
     {
-        using var command = new NpgsqlCommand(sql, connection);
+        using var command = new NpgsqlCommand(sql, connection) { CommandTimeout = 0 };
         command.ExecuteNonQuery();
     }
 }
