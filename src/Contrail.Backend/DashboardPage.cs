@@ -28,10 +28,10 @@ internal static class DashboardPage
     /// <param name="timings">Filled with each query's time, for the log.</param>
     public static async Task<(string Html, bool Ok)> RenderAsync(StatsStore store, DashboardQuery query, CancellationToken cancellationToken, List<(string Part, double Milliseconds)>? timings = null)
     {
-        async Task<T> Timed<T>(string part, Task<T> work)
+        async Task<T> Timed<T>(string part, Func<Task<T>> work)
         {
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
-            var result = await work.ConfigureAwait(false);
+            var result = await work().ConfigureAwait(false);
             timings?.Add((part, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds));
             return result;
         }
@@ -50,7 +50,7 @@ internal static class DashboardPage
             await using var connection = await store.OpenReaderAsync(cancellationToken).ConfigureAwait(false);
             var days = query.Days;
 
-            var players = await Timed("players", DashboardTable.Players.ListAsync(connection, query, cancellationToken)).ConfigureAwait(false);
+            var players = await Timed("players", () => DashboardTable.Players.ListAsync(connection, query, cancellationToken)).ConfigureAwait(false);
             var perDay = ByDay(players, days);
             long Total(int column) => players.Sum(r => Number(r[column]));
             var reports = Total(6);
@@ -71,40 +71,40 @@ internal static class DashboardPage
             Table(html, DashboardTable.Players, query, players, null);
 
             html.Append("<h2>Scores</h2><div class=\"charts\">");
-            var scores = await Timed("scores", DashboardTable.Scores.ListAsync(connection, query, cancellationToken)).ConfigureAwait(false);
+            var scores = await Timed("scores", () => DashboardTable.Scores.ListAsync(connection, query, cancellationToken)).ConfigureAwait(false);
             var (binLabels, binCounts) = Histogram(scores);
             Chart(html, "histogram", "Scores at game over", binLabels, [("Games", binCounts)]);
             html.Append("</div>");
             Csv(html, DashboardTable.Scores, query);
-            var best = await Timed("best", DashboardTable.TopPlayersAsync(connection, query, cancellationToken)).ConfigureAwait(false);
+            var best = await Timed("best", () => DashboardTable.TopPlayersAsync(connection, query, cancellationToken)).ConfigureAwait(false);
             Table(html, DashboardTable.BestScores, query, best, null);
 
             html.Append("<h2>Analytics events</h2>");
-            var events = await Timed("events", DashboardTable.Events.ListAsync(connection, query, cancellationToken)).ConfigureAwait(false);
+            var events = await Timed("events", () => DashboardTable.Events.ListAsync(connection, query, cancellationToken)).ConfigureAwait(false);
             html.Append("<div class=\"charts\">");
             Chart(html, "events", "Analytics events per day by name", days, Series(events, days, 1, 2));
             html.Append("</div>");
             Table(html, DashboardTable.Events, query, events, null);
 
             html.Append("<h2>Ads</h2><div class=\"charts\">");
-            var ads = await Timed("ads", DashboardTable.Ads.ListAsync(connection, query, cancellationToken)).ConfigureAwait(false);
+            var ads = await Timed("ads", () => DashboardTable.Ads.ListAsync(connection, query, cancellationToken)).ConfigureAwait(false);
             Chart(html, "impressions", "Ad impressions per day by format", days, Series(ads, days, 1, 3));
             Chart(html, "revenue", "Ad revenue per day by format (USD)", days, Series(ads, days, 1, 4));
             html.Append("</div>");
             Table(html, DashboardTable.Ads, query, ads, null);
 
             html.Append("<h2>VPN checks</h2>");
-            var vpn = await Timed("vpn", DashboardTable.Vpn.ListAsync(connection, query, cancellationToken)).ConfigureAwait(false);
+            var vpn = await Timed("vpn", () => DashboardTable.Vpn.ListAsync(connection, query, cancellationToken)).ConfigureAwait(false);
             var vpnByDay = ByDay(vpn, days);
             html.Append("<div class=\"charts\">");
             Chart(html, "vpn", "VPN checks per day", days, [("Allowed", Column(vpnByDay, days, 1)), ("Refused", Column(vpnByDay, days, 2))]);
             html.Append("</div>");
             Csv(html, DashboardTable.Vpn, query);
-            var vpnPlayers = await Timed("vpn_players", DashboardTable.VpnPlayers.ListAsync(connection, query, cancellationToken)).ConfigureAwait(false);
+            var vpnPlayers = await Timed("vpn_players", () => DashboardTable.VpnPlayers.ListAsync(connection, query, cancellationToken)).ConfigureAwait(false);
             Table(html, DashboardTable.VpnPlayers, query, vpnPlayers, null);
 
             html.Append("<h2 id=\"latest\">Latest reports</h2>");
-            var latest = await Timed("reports", DashboardTable.Reports.ListAsync(connection, query, cancellationToken)).ConfigureAwait(false);
+            var latest = await Timed("reports", () => DashboardTable.Reports.ListAsync(connection, query, cancellationToken)).ConfigureAwait(false);
             var pages = Math.Max(1, (reports + DashboardTable.LatestRows - 1) / DashboardTable.LatestRows);
             html.Append("<p class=\"paging\">Page ").Append(query.Page).Append(" of ").Append(Count(pages)).Append(". ");
             if (query.Page > 1)

@@ -119,7 +119,7 @@ internal sealed record DashboardTable(string Name, string Title, string[] Headin
         var read = 0;
         await using (var command = connection.CreateCommand())
         {
-            command.CommandText = $"SELECT gaid, score FROM reports WHERE kind = '{ReportKinds.GameOver}' AND score IS NOT NULL AND gaid <> '' AND {ReportRange}{game} ORDER BY score DESC LIMIT {scanned}";
+            command.CommandText = $"SELECT gaid, score FROM reports WHERE kind = '{ReportKinds.GameOver}' AND score IS NOT NULL AND gaid <> '' AND {RangeFilter}{game} ORDER BY score DESC LIMIT {scanned}";
             AddRange(command, query);
             await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
             while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
@@ -151,7 +151,7 @@ internal sealed record DashboardTable(string Name, string Title, string[] Headin
         {
             await using var command = connection.CreateCommand();
             var names = string.Join(", ", top.Select((_, i) => "@g" + i.ToString(CultureInfo.InvariantCulture)));
-            command.CommandText = $"SELECT gaid, COUNT(*) FROM reports WHERE gaid IN ({names}) AND kind = '{ReportKinds.GameOver}' AND score IS NOT NULL AND {ReportRange}{game} GROUP BY gaid";
+            command.CommandText = $"SELECT gaid, COUNT(*) FROM reports WHERE gaid IN ({names}) AND kind = '{ReportKinds.GameOver}' AND score IS NOT NULL AND {RangeFilter}{game} GROUP BY gaid";
             AddRange(command, query);
             for (var i = 0; i < top.Count; i++)
             {
@@ -167,6 +167,14 @@ internal sealed record DashboardTable(string Name, string Title, string[] Headin
 
         return [.. top.Select(p => new string?[] { p.Key, p.Value.ToString(CultureInfo.InvariantCulture), games.GetValueOrDefault(p.Key).ToString(CultureInfo.InvariantCulture) })];
     }
+
+    /// <summary>
+    /// The range as a filter only: written over an expression, so neither store's planner walks the
+    /// time index for it (over a long range it would read the whole table) instead of the score or
+    /// player index the query is built on. Stored times all have the same length, so this is the
+    /// same comparison.
+    /// </summary>
+    private const string RangeFilter = "substr(received, 1, 24) >= @from AND substr(received, 1, 24) < @to";
 
     private static void AddRange(DbCommand command, DashboardQuery query)
     {
