@@ -199,7 +199,9 @@ internal sealed record DashboardTable(string Name, string Title, string[] Headin
         sql = query.Game is null ? sql.Replace(ReportGame, "").Replace(CheckGame, "") : sql;
         if (paged && PageRows is { } rows)
         {
-            sql += $" LIMIT {rows.ToString(CultureInfo.InvariantCulture)} OFFSET {((long)(query.Page - 1) * rows).ToString(CultureInfo.InvariantCulture)}";
+            // Only the latest reports page; every other table shows its first rows on each page.
+            var offset = ReferenceEquals(this, Reports) ? (long)(query.Page - 1) * rows : 0;
+            sql += $" LIMIT {rows.ToString(CultureInfo.InvariantCulture)} OFFSET {offset.ToString(CultureInfo.InvariantCulture)}";
         }
 
         command.CommandText = sql;

@@ -92,6 +92,9 @@ public sealed partial class ConsolePageTests
         // One looping player is one row of VPN checks, not six.
         Assert.Contains("<td>looping</td><td>6</td><td>0</td><td>6</td>", TableOf(first, "table-vpn_players"));
         Assert.Equal(2, RowsOf(first, "table-vpn_players"));
+        // Paging moves through the latest reports only.
+        Assert.Equal(2, RowsOf(second, "table-vpn_players"));
+        Assert.Equal(3, RowsOf(second, "table-best"));
         // Players without an advertising id are counted, not listed as a blank best score.
         Assert.Equal(3, RowsOf(first, "table-best"));
         Assert.Contains("<p id=\"totals\">65 reports, 5 games, 59 coins picked up, 1 social logins, 1 reports without an advertising id in this range.</p>", first);
