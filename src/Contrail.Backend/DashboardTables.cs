@@ -114,12 +114,13 @@ internal sealed record DashboardTable(string Name, string Title, string[] Headin
     {
         const int scanned = 20_000;
         var game = query.Game is null ? "" : ReportGame;
+        var range = connection is Microsoft.Data.Sqlite.SqliteConnection ? RangeFilter : ReportRange;
         var best = new Dictionary<string, long>(StringComparer.Ordinal);
         long? cutoff = null;
         var read = 0;
         await using (var command = connection.CreateCommand())
         {
-            command.CommandText = $"SELECT gaid, score FROM reports WHERE kind = '{ReportKinds.GameOver}' AND score IS NOT NULL AND gaid <> '' AND {RangeFilter}{game} ORDER BY score DESC LIMIT {scanned}";
+            command.CommandText = $"SELECT gaid, score FROM reports WHERE kind = '{ReportKinds.GameOver}' AND score IS NOT NULL AND gaid <> '' AND {range}{game} ORDER BY score DESC LIMIT {scanned}";
             AddRange(command, query);
             await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
             while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
@@ -151,7 +152,7 @@ internal sealed record DashboardTable(string Name, string Title, string[] Headin
         {
             await using var command = connection.CreateCommand();
             var names = string.Join(", ", top.Select((_, i) => "@g" + i.ToString(CultureInfo.InvariantCulture)));
-            command.CommandText = $"SELECT gaid, COUNT(*) FROM reports WHERE gaid IN ({names}) AND kind = '{ReportKinds.GameOver}' AND score IS NOT NULL AND {RangeFilter}{game} GROUP BY gaid";
+            command.CommandText = $"SELECT gaid, COUNT(*) FROM reports WHERE gaid IN ({names}) AND kind = '{ReportKinds.GameOver}' AND score IS NOT NULL AND {range}{game} GROUP BY gaid";
             AddRange(command, query);
             for (var i = 0; i < top.Count; i++)
             {
@@ -169,10 +170,10 @@ internal sealed record DashboardTable(string Name, string Title, string[] Headin
     }
 
     /// <summary>
-    /// The range as a filter only: written over an expression, so neither store's planner walks the
-    /// time index for it (over a long range it would read the whole table) instead of the score or
-    /// player index the query is built on. Stored times all have the same length, so this is the
-    /// same comparison.
+    /// The range as a filter only, for SQLite: written over an expression, so its planner does not
+    /// walk the time index for it (over a long range it read the whole table) instead of the score
+    /// or player index the query is built on. Stored times all have the same length, so this is the
+    /// same comparison. PostgreSQL plans the plain condition well and is slower with this one.
     /// </summary>
     private const string RangeFilter = "substr(received, 1, 24) >= @from AND substr(received, 1, 24) < @to";
 
