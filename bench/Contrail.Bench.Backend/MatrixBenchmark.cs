@@ -154,7 +154,7 @@ public static partial class MatrixBenchmark
             results.Sum(result => result.Unavailable), results.Sum(result => result.Failed), results.Max(result => result.Elapsed));
     }
 
-    private static async Task<string> NewSchemaAsync(string server)
+    internal static async Task<string> NewSchemaAsync(string server)
     {
         var schema = "b_" + Guid.NewGuid().ToString("N");
         await using var connection = new NpgsqlConnection(server);
@@ -164,7 +164,7 @@ public static partial class MatrixBenchmark
         return new NpgsqlConnectionStringBuilder(server) { SearchPath = schema }.ConnectionString;
     }
 
-    private static string Cluster(string action, string folder)
+    internal static string Cluster(string action, string folder)
     {
         var script = FindScript();
         var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, UseShellExecute = false };

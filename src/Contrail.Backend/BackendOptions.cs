@@ -53,6 +53,9 @@ public sealed record BackendOptions
     /// <summary>The overview page lists players' advertising ids: by default only this machine may see it.</summary>
     public bool DashboardAllowRemote { get; init; }
 
+    /// <summary>What another machine must send to see the page; required when the page is opened to others.</summary>
+    public DashboardToken? DashboardToken { get; init; }
+
     /// <summary>
     /// False (the default, SQLite's synchronous NORMAL): a report is in the file, and survives a
     /// crash of the server, before its request is answered; the file is flushed to the disk at
@@ -103,6 +106,19 @@ public sealed record BackendOptions
             }
         }
 
+        var allowRemote = Flag(backend, "DashboardAllowRemote");
+        DashboardToken? token = null;
+        if (Text(backend["DashboardToken"]) is { } secret)
+        {
+            token = secret.Length >= DashboardToken.MinLength
+                ? new DashboardToken(secret)
+                : throw new BackendSettingsException($"Backend:DashboardToken is too short: use at least {DashboardToken.MinLength} characters (a random one, for example from 'openssl rand -hex 24').");
+        }
+        else if (allowRemote)
+        {
+            throw new BackendSettingsException("Backend:DashboardAllowRemote is true but Backend:DashboardToken is empty: the page lists players' advertising ids and is opened to other machines only with a token.");
+        }
+
         return new BackendOptions
         {
             DatabasePath = path,
@@ -117,7 +133,8 @@ public sealed record BackendOptions
             ReopenInterval = TimeSpan.FromSeconds(Number(backend, "ReopenIntervalSeconds", 5, 0, 3600)),
             MaxDatabaseMegabytes = Number(backend, "MaxDatabaseMegabytes", 0, 0, 1_000_000),
             MaxConnections = Number(backend, "MaxConnections", 4096, 16, 1_000_000),
-            DashboardAllowRemote = Flag(backend, "DashboardAllowRemote"),
+            DashboardAllowRemote = allowRemote,
+            DashboardToken = token,
             MaxConnectionsPerClient = Number(backend, "MaxConnectionsPerClient", 1024, 1, 1_000_000),
             RequestHeadersTimeout = TimeSpan.FromSeconds(Number(backend, "RequestHeadersTimeoutSeconds", 5, 1, 600)),
             KeepAliveTimeout = TimeSpan.FromSeconds(Number(backend, "KeepAliveTimeoutSeconds", 15, 1, 3600)),

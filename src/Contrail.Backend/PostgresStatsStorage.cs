@@ -60,7 +60,7 @@ internal sealed class PostgresStatsStorage : IStatsStorage
             {
                 reports++;
             }
-            else
+            else if (item.Check is not null)
             {
                 checks++;
             }
@@ -68,7 +68,7 @@ internal sealed class PostgresStatsStorage : IStatsStorage
 
         if (reports > 0)
         {
-            using var copy = connection.BeginBinaryImport("COPY reports (received, game_id, gaid, score, pairs) FROM STDIN (FORMAT BINARY)");
+            using var copy = connection.BeginBinaryImport("COPY reports (received, game_id, gaid, score, pairs, kind) FROM STDIN (FORMAT BINARY)");
             foreach (var item in batch)
             {
                 if (item.Report is { } report)
@@ -87,6 +87,7 @@ internal sealed class PostgresStatsStorage : IStatsStorage
                     }
 
                     copy.Write(item.PairsJson, NpgsqlDbType.Text);
+                    copy.Write(item.Kind, NpgsqlDbType.Text);
                 }
             }
 
@@ -120,7 +121,90 @@ internal sealed class PostgresStatsStorage : IStatsStorage
             copy.Complete();
         }
 
+        var rollup = new DailyRollup();
+        foreach (var item in batch)
+        {
+            if (item.Report is not null)
+            {
+                rollup.AddReport(item);
+            }
+            else if (item.Events is { Events.Count: > 0 } events)
+            {
+                item.StoredEvents = InsertEvents(connection, item.Received, events, rollup);
+            }
+        }
+
+        if (!rollup.IsEmpty)
+        {
+            rollup.Write(commands => ExecuteAll(connection, commands));
+        }
+
         transaction.Commit();
+    }
+
+    /// <summary>One statement per batch; an event id already stored (by any process) is skipped.</summary>
+    /// <summary>The commands in one round trip; each one's count of rows changed.</summary>
+    private static int[] ExecuteAll(NpgsqlConnection connection, IReadOnlyList<(string Sql, object[] Values)> commands)
+    {
+        using var batch = new NpgsqlBatch(connection);
+        foreach (var (sql, values) in commands)
+        {
+            var command = new NpgsqlBatchCommand(sql);
+            foreach (var value in values)
+            {
+                command.Parameters.Add(new NpgsqlParameter { Value = value });
+            }
+
+            batch.BatchCommands.Add(command);
+        }
+
+        batch.ExecuteNonQuery();
+        return [.. batch.BatchCommands.Cast<NpgsqlBatchCommand>().Select(c => (int)c.RecordsAffected)];
+    }
+
+    private static int InsertEvents(NpgsqlConnection connection, string received, AnalyticsEventBatch batch, DailyRollup rollup)
+    {
+        var list = batch.Events;
+        using var command = new NpgsqlCommand(
+            """
+            INSERT INTO events (event_id, received, time, game_id, source, name, params, ad_format, ad_unit, revenue)
+            SELECT e.event_id, $1, e.time, $2, e.source, e.name, e.params, e.ad_format, e.ad_unit, e.revenue
+            FROM unnest($3::text[], $4::text[], $5::text[], $6::text[], $7::text[], $8::text[], $9::text[], $10::double precision[])
+                AS e (event_id, time, source, name, params, ad_format, ad_unit, revenue)
+            ON CONFLICT (event_id) DO NOTHING
+            RETURNING event_id
+            """,
+            connection);
+        command.Parameters.Add(new NpgsqlParameter { Value = received, NpgsqlDbType = NpgsqlDbType.Text });
+        command.Parameters.Add(new NpgsqlParameter { Value = batch.GameId, NpgsqlDbType = NpgsqlDbType.Text });
+        command.Parameters.Add(new NpgsqlParameter { Value = list.Select(e => e.EventId).ToArray() });
+        command.Parameters.Add(new NpgsqlParameter { Value = list.Select(e => e.Time).ToArray() });
+        command.Parameters.Add(new NpgsqlParameter { Value = list.Select(e => e.Source).ToArray() });
+        command.Parameters.Add(new NpgsqlParameter { Value = list.Select(e => e.Name).ToArray() });
+        command.Parameters.Add(new NpgsqlParameter { Value = list.Select(e => e.ParamsJson).ToArray() });
+        command.Parameters.Add(new NpgsqlParameter { Value = list.Select(e => e.AdFormat).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
+        command.Parameters.Add(new NpgsqlParameter { Value = list.Select(e => e.AdUnit).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
+        command.Parameters.Add(new NpgsqlParameter { Value = list.Select(e => e.Revenue).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Double });
+        var stored = new HashSet<string>(StringComparer.Ordinal);
+        using (var reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                stored.Add(reader.GetString(0));
+            }
+        }
+
+        var count = stored.Count;
+        foreach (var e in list)
+        {
+            // An id sent twice in one batch was stored once: counted at its first place.
+            if (stored.Remove(e.EventId))
+            {
+                rollup.AddEvent(batch.GameId, e);
+            }
+        }
+
+        return count;
     }
 
     public string? CheckInPlace() => null;
@@ -150,7 +234,7 @@ internal sealed class PostgresStatsStorage : IStatsStorage
         using var transaction = connection.BeginTransaction();
         Execute(connection, $"SELECT pg_advisory_xact_lock({MigrationLock.ToString(CultureInfo.InvariantCulture)})");
         Execute(connection, StoreMigrations.VersionTable);
-        using var read = new NpgsqlCommand("SELECT COALESCE(MAX(version), 0) FROM schema_version", connection);
+        using var read = new NpgsqlCommand("SELECT COALESCE(MAX(version), 0) FROM schema_version", connection) { CommandTimeout = 0 };
         var current = Convert.ToInt32(read.ExecuteScalar(), CultureInfo.InvariantCulture);
         for (var version = current + 1; version <= StoreMigrations.Postgres.Length; version++)
         {
@@ -165,9 +249,10 @@ internal sealed class PostgresStatsStorage : IStatsStorage
         transaction.Commit();
     }
 
+    /// <summary>A migration step: it may fill tables from millions of rows, so no time-out cuts it (and rolls it back) midway.</summary>
     private static void Execute(NpgsqlConnection connection, string sql)
     {
-        using var command = new NpgsqlCommand(sql, connection);
+        using var command = new NpgsqlCommand(sql, connection) { CommandTimeout = 0 };
         command.ExecuteNonQuery();
     }
 }

@@ -18,6 +18,6 @@ public static class RequestLimits
     public const int MaxRequestHeadersTotalSize = 32 * 1024;
     public const int MaxRequestHeaderCount = 64;
 
-    /// <summary>Every endpoint is a GET; a body is never read.</summary>
+    /// <summary>Every endpoint but the analytics batches is a GET whose body is never read; that one lifts the limit for itself.</summary>
     public const int MaxRequestBodySize = 1024;
 }

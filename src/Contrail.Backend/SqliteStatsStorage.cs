@@ -6,7 +6,7 @@ using Microsoft.Extensions.Logging;
 namespace Contrail.Backend;
 
 /// <summary>
-/// The SQLite file: WAL, one writer connection held open, its two inserts prepared once. After
+/// The SQLite file: WAL, one writer connection held open, its inserts prepared once. After
 /// every commit the file at the path is checked to still be the one written to, because a file
 /// deleted or replaced under an open connection takes every later commit with it unseen.
 /// </summary>
@@ -26,6 +26,8 @@ internal sealed class SqliteStatsStorage(BackendOptions options, ILogger log) : 
     private SqliteConnection? _connection;
     private SqliteCommand? _insertReport;
     private SqliteCommand? _insertCheck;
+    private SqliteCommand? _insertEvent;
+    private readonly Dictionary<string, SqliteCommand> _rollupCommands = new(StringComparer.Ordinal);
     private FileStream? _guard;
     private SqliteCheckpointer? _checkpointer;
 
@@ -77,8 +79,10 @@ internal sealed class SqliteStatsStorage(BackendOptions options, ILogger log) : 
             }
 
             Migrate(connection);
-            _insertReport = Prepare(connection, "INSERT INTO reports (received, game_id, gaid, score, pairs) VALUES ($1, $2, $3, $4, $5)");
-            _insertCheck = Prepare(connection, "INSERT INTO vpn_checks (received, package, gaid, vd, is_valid_user) VALUES ($1, $2, $3, $4, $5)");
+            _insertReport = Prepare(connection, "INSERT INTO reports (received, game_id, gaid, score, pairs, kind) VALUES ($1, $2, $3, $4, $5, $6)", 6);
+            _insertCheck = Prepare(connection, "INSERT INTO vpn_checks (received, package, gaid, vd, is_valid_user) VALUES ($1, $2, $3, $4, $5)", 5);
+            // An event id already stored is skipped: a batch sent again never doubles anything.
+            _insertEvent = Prepare(connection, "INSERT OR IGNORE INTO events (event_id, received, time, game_id, source, name, params, ad_format, ad_unit, revenue) VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9, $10)", 10);
             _guard = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
             _connection = connection;
             _checkpointer = new SqliteCheckpointer(
@@ -100,16 +104,20 @@ internal sealed class SqliteStatsStorage(BackendOptions options, ILogger log) : 
         using var transaction = _connection!.BeginTransaction(deferred: false);
         _insertReport!.Transaction = transaction;
         _insertCheck!.Transaction = transaction;
+        _insertEvent!.Transaction = transaction;
+        var rollup = new DailyRollup();
         foreach (var item in batch)
         {
             if (item.Report is { } report)
             {
+                rollup.AddReport(item);
                 var values = _insertReport.Parameters;
                 values[0].Value = item.Received;
                 values[1].Value = report.GameId;
                 values[2].Value = report.Gaid;
                 values[3].Value = report.Score is { } score ? score : DBNull.Value;
                 values[4].Value = item.PairsJson;
+                values[5].Value = item.Kind;
                 _insertReport.ExecuteNonQuery();
             }
             else if (item.Check is { } check)
@@ -122,10 +130,58 @@ internal sealed class SqliteStatsStorage(BackendOptions options, ILogger log) : 
                 values[4].Value = check.IsValidUser ? 1 : 0;
                 _insertCheck.ExecuteNonQuery();
             }
+            else if (item.Events is { } events)
+            {
+                var values = _insertEvent.Parameters;
+                var stored = 0;
+                foreach (var e in events.Events)
+                {
+                    values[0].Value = e.EventId;
+                    values[1].Value = item.Received;
+                    values[2].Value = e.Time;
+                    values[3].Value = events.GameId;
+                    values[4].Value = e.Source;
+                    values[5].Value = e.Name;
+                    values[6].Value = e.ParamsJson;
+                    values[7].Value = (object?)e.AdFormat ?? DBNull.Value;
+                    values[8].Value = (object?)e.AdUnit ?? DBNull.Value;
+                    values[9].Value = e.Revenue is { } revenue ? revenue : DBNull.Value;
+                    if (_insertEvent.ExecuteNonQuery() > 0)
+                    {
+                        stored++;
+                        rollup.AddEvent(events.GameId, e);
+                    }
+                }
+
+                item.StoredEvents = stored;
+            }
+        }
+
+        if (!rollup.IsEmpty)
+        {
+            rollup.Write((sql, values) => ExecuteRollup(sql, values, transaction));
         }
 
         transaction.Commit();
         _checkpointer?.Committed();
+    }
+
+    /// <summary>One rollup statement, prepared once per connection and kept.</summary>
+    private int ExecuteRollup(string sql, object[] values, SqliteTransaction transaction)
+    {
+        if (!_rollupCommands.TryGetValue(sql, out var command))
+        {
+            command = Prepare(_connection!, sql, values.Length);
+            _rollupCommands[sql] = command;
+        }
+
+        command.Transaction = transaction;
+        for (var i = 0; i < values.Length; i++)
+        {
+            command.Parameters[i].Value = values[i];
+        }
+
+        return command.ExecuteNonQuery();
     }
 
     public string? CheckInPlace()
@@ -253,11 +309,11 @@ internal sealed class SqliteStatsStorage(BackendOptions options, ILogger log) : 
         transaction.Commit();
     }
 
-    private static SqliteCommand Prepare(SqliteConnection connection, string sql)
+    private static SqliteCommand Prepare(SqliteConnection connection, string sql, int parameters)
     {
         var command = connection.CreateCommand();
         command.CommandText = sql;
-        for (var i = 1; i <= 5; i++)
+        for (var i = 1; i <= parameters; i++)
         {
             command.Parameters.Add(new SqliteParameter("$" + i.ToString(CultureInfo.InvariantCulture), DBNull.Value));
         }
@@ -286,6 +342,13 @@ internal sealed class SqliteStatsStorage(BackendOptions options, ILogger log) : 
     {
         _insertReport?.Dispose();
         _insertCheck?.Dispose();
-        _insertReport = _insertCheck = null;
+        _insertEvent?.Dispose();
+        _insertReport = _insertCheck = _insertEvent = null;
+        foreach (var command in _rollupCommands.Values)
+        {
+            command.Dispose();
+        }
+
+        _rollupCommands.Clear();
     }
 }

@@ -11,7 +11,7 @@ using Microsoft.Extensions.Logging;
 namespace Contrail.Backend;
 
 /// <summary>
-/// The reports and VPN checks, written by one thread. Requests queue their writes; the writer
+/// The reports, VPN checks and analytics events, written by one thread. Requests queue their writes; the writer
 /// takes everything waiting (up to <see cref="MaxBatch"/>), commits it in one transaction and only
 /// then tells each request, so every answered report is in the store and one commit serves a
 /// whole group of requests. A store that cannot be opened or written fails the waiting reports
@@ -57,6 +57,7 @@ internal sealed class StatsStore : IAsyncDisposable
     private string? _lastOpenFailure;
     private int _failedReports;
     private int _failedChecks;
+    private int _failedBatches;
     private long _refusedChecks;
     private long _batches;
     private long _rows;
@@ -110,6 +111,22 @@ internal sealed class StatsStore : IAsyncDisposable
 
         // Once queued it is committed or failed whatever the client does meanwhile.
         return await pending.Stored.ConfigureAwait(false);
+    }
+
+    /// <summary>The number of the batch's events new to the store once committed; null when it could not be stored.</summary>
+    public async ValueTask<int?> StoreAsync(AnalyticsEventBatch events, DateTimeOffset received, CancellationToken cancellationToken)
+    {
+        var pending = new PendingWrite(events, received);
+        try
+        {
+            await _queue.Writer.WriteAsync(pending, cancellationToken).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is ChannelClosedException or OperationCanceledException)
+        {
+            return null;
+        }
+
+        return await pending.Stored.ConfigureAwait(false) ? pending.StoredEvents : null;
     }
 
     /// <summary>
@@ -225,7 +242,7 @@ internal sealed class StatsStore : IAsyncDisposable
         }
 
         var waiting = reader.WaitToReadAsync().AsTask();
-        while (_failedReports + _failedChecks > 0 && !waiting.Wait(FailureLogInterval))
+        while (_failedReports + _failedChecks + _failedBatches > 0 && !waiting.Wait(FailureLogInterval))
         {
             FlushCounts();
         }
@@ -285,7 +302,7 @@ internal sealed class StatsStore : IAsyncDisposable
             item.Complete(true);
         }
 
-        if (_failedReports + _failedChecks > 0)
+        if (_failedReports + _failedChecks + _failedBatches > 0)
         {
             FlushFailureLog();
         }
@@ -351,6 +368,10 @@ internal sealed class StatsStore : IAsyncDisposable
             {
                 _failedReports++;
             }
+            else if (item.Events is not null)
+            {
+                _failedBatches++;
+            }
             else
             {
                 _failedChecks++;
@@ -375,7 +396,7 @@ internal sealed class StatsStore : IAsyncDisposable
     /// <summary>Tells failures not yet told once their second is over (or at the end), and checks refused at the door.</summary>
     private void FlushCounts(bool force = false)
     {
-        if (_failedReports + _failedChecks > 0
+        if (_failedReports + _failedChecks + _failedBatches > 0
             && (force || Stopwatch.GetElapsedTime(_lastFailureLog) >= FailureLogInterval))
         {
             FlushFailureLog();
@@ -389,10 +410,21 @@ internal sealed class StatsStore : IAsyncDisposable
 
     private void FlushFailureLog()
     {
-        _log.LogError(
-            "Stats database {Path}: {Reports} report(s) not stored and answered 503, {Checks} VPN check(s) not recorded: {Reason}.",
-            DatabasePath, _failedReports, _failedChecks, _lastFailureReason);
-        _failedReports = _failedChecks = 0;
+        if (_failedReports + _failedChecks > 0)
+        {
+            _log.LogError(
+                "Stats database {Path}: {Reports} report(s) not stored and answered 503, {Checks} VPN check(s) not recorded: {Reason}.",
+                DatabasePath, _failedReports, _failedChecks, _lastFailureReason);
+        }
+
+        if (_failedBatches > 0)
+        {
+            _log.LogError(
+                "Stats database {Path}: {Batches} analytics batch(es) not stored and answered 503: {Reason}.",
+                DatabasePath, _failedBatches, _lastFailureReason);
+        }
+
+        _failedReports = _failedChecks = _failedBatches = 0;
         _lastFailureLog = Stopwatch.GetTimestamp();
     }
 }

@@ -46,9 +46,10 @@ public sealed class DashboardPageTests
         Assert.DoesNotContain("<img", html, StringComparison.OrdinalIgnoreCase);
         Assert.Contains("&lt;script&gt;alert(1)&lt;/script&gt;", html);
         Assert.Contains("&quot;&gt;&lt;img src=x onerror=alert(2)&gt;", html);
-        Assert.Contains("<td>3</td>", html); // reports today
+        Assert.Contains("<td>2026-03-04</td><td>2</td><td>0</td><td>3</td><td>0</td><td>0</td><td>3</td>", html); // today: two players, three games
         Assert.Contains("<td>&quot;&gt;&lt;img src=x onerror=alert(2)&gt;</td><td>70</td><td>2</td>", html); // best of two
-        Assert.Contains("<td>quiet</td><td>true</td><td>false</td>", html); // the check: gaid, vd, answer
+        Assert.Contains("<td>quiet</td><td>1</td><td>0</td><td>1</td>", html); // the check: gaid, checks, allowed, refused
+        Assert.DoesNotContain(backend.Folder, html);
     }
 
     [Fact]
@@ -61,13 +62,22 @@ public sealed class DashboardPageTests
         Assert.Contains("cannot be read", await page.Content.ReadAsStringAsync());
     }
 
+    private const string Token = "0123456789abcdef-maker-token";
+
     [Theory]
-    [InlineData(null, "203.0.113.9", HttpStatusCode.Forbidden)]
-    [InlineData(null, "::ffff:203.0.113.9", HttpStatusCode.Forbidden)]
-    [InlineData(null, "127.0.0.1", HttpStatusCode.OK)]
-    [InlineData(null, "::1", HttpStatusCode.OK)]
-    [InlineData("true", "203.0.113.9", HttpStatusCode.OK)]
-    public async Task The_page_is_kept_to_the_servers_own_machine_unless_the_setting_opens_it(string? allowRemote, string caller, HttpStatusCode expected)
+    [InlineData(null, null, "203.0.113.9", HttpStatusCode.Forbidden)]
+    [InlineData(null, null, "::ffff:203.0.113.9", HttpStatusCode.Forbidden)]
+    [InlineData(null, null, "127.0.0.1", HttpStatusCode.OK)]
+    [InlineData(null, null, "::1", HttpStatusCode.OK)]
+    [InlineData("true", null, "203.0.113.9", HttpStatusCode.Unauthorized)]
+    [InlineData("true", "Bearer " + Token, "203.0.113.9", HttpStatusCode.OK)]
+    [InlineData("true", "bearer " + Token, "203.0.113.9", HttpStatusCode.OK)]
+    [InlineData("true", "Bearer " + Token + "x", "203.0.113.9", HttpStatusCode.Unauthorized)]
+    [InlineData("true", "Bearer 0123456789abcdef", "203.0.113.9", HttpStatusCode.Unauthorized)]
+    [InlineData("true", "Basic " + Token, "203.0.113.9", HttpStatusCode.Unauthorized)]
+    [InlineData("false", "Bearer " + Token, "203.0.113.9", HttpStatusCode.Forbidden)]
+    [InlineData("true", null, "127.0.0.1", HttpStatusCode.OK)]
+    public async Task The_page_is_kept_to_the_servers_own_machine_unless_opened_with_a_token(string? allowRemote, string? authorization, string caller, HttpStatusCode expected)
     {
         // The caller's address as the server sees it, set on an in-memory connection: no network needed.
         var folder = Directory.CreateTempSubdirectory("contrail-backend-remote-");
@@ -75,8 +85,10 @@ public sealed class DashboardPageTests
         {
             ["Backend:DataDirectory"] = folder.FullName,
             ["Backend:DashboardAllowRemote"] = allowRemote,
+            ["Backend:DashboardToken"] = Token,
         }).Build();
-        var (app, _) = BackendHost.Build([], configuration, static (_, _, _) => { }, builder => builder.WebHost.UseTestServer());
+        var log = new List<string>();
+        var (app, options) = BackendHost.Build([], configuration, (_, _, message) => { lock (log) { log.Add(message); } }, builder => builder.WebHost.UseTestServer());
         try
         {
             await app.StartAsync();
@@ -86,6 +98,11 @@ public sealed class DashboardPageTests
                 context.Request.Method = "GET";
                 context.Request.Path = path;
                 context.Request.QueryString = new QueryString(query);
+                if (authorization is not null)
+                {
+                    context.Request.Headers.Authorization = authorization;
+                }
+
                 context.Connection.RemoteIpAddress = IPAddress.Parse(caller);
             });
 
@@ -94,11 +111,41 @@ public sealed class DashboardPageTests
 
             Assert.Equal((int)expected, page.Response.StatusCode);
             Assert.Equal(StatusCodes.Status200OK, report.Response.StatusCode);
+            if (expected == HttpStatusCode.Unauthorized)
+            {
+                Assert.StartsWith("Bearer", page.Response.Headers.WWWAuthenticate.ToString());
+            }
+
+            await app.StopAsync();
+            Assert.DoesNotContain(Token, options.ToString());
+            lock (log)
+            {
+                Assert.DoesNotContain(log, line => line.Contains(Token, StringComparison.Ordinal));
+            }
         }
         finally
         {
             await app.DisposeAsync();
             folder.Delete(recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("true", null, "Backend:DashboardToken is empty")]
+    [InlineData("true", "", "Backend:DashboardToken is empty")]
+    [InlineData(null, "tiny-secret-7", "Backend:DashboardToken is too short")]
+    public async Task Opening_the_page_without_a_sound_token_is_a_settings_error_that_never_shows_the_token(string? allowRemote, string? token, string message)
+    {
+        var error = await Assert.ThrowsAsync<BackendSettingsException>(() => TestBackend.StartAsync(new Dictionary<string, string?>
+        {
+            ["Backend:DashboardAllowRemote"] = allowRemote,
+            ["Backend:DashboardToken"] = token,
+        }));
+
+        Assert.Contains(message, error.Message);
+        if (!string.IsNullOrEmpty(token))
+        {
+            Assert.DoesNotContain(token, error.Message);
         }
     }
 }

@@ -3,6 +3,7 @@ using System.Reflection;
 using Contrail.Ads;
 using Contrail.Desktop.Hosting;
 using Contrail.Platform.Local.Ads;
+using Contrail.Platform.Local.Analytics;
 using Contrail.Platform.Local.App;
 using Contrail.Platform.Local.Bootstrap;
 using Contrail.Platform.Local.Device;
@@ -39,6 +40,7 @@ public static class KnownSettings
         ("App", typeof(AppSettings)),
         (AdvertisingIdSettings.SectionName, typeof(AdvertisingIdSettings)),
         ("Network", typeof(NetworkSettings)),
+        (AnalyticsSettings.SectionName, typeof(AnalyticsSettings)),
     ];
 
     /// <summary>Single values read by key.</summary>
@@ -56,14 +58,18 @@ public static class KnownSettings
     /// <summary>
     /// The host's test and benchmark hooks: environment variables that share the settings' prefix
     /// and so arrive as settings, though the host reads them from the environment itself.
-    /// "TEST_PROGRAM" names the build the test suite runs, and "TEST_POSTGRES" the throw-away database
-    /// the test script starts for the servers' tests; both reach the programs the suite starts.
+    /// "TEST_PROGRAM" names the build the test suite runs, "TEST_POSTGRES" the throw-away database the
+    /// test script starts for the servers' tests, "CHROMIUM", "CHROMEDRIVER" and "SCREENSHOTS" the
+    /// browser of the page's tests and where it keeps its pictures; all reach the programs the suite starts.
     /// </summary>
     private static readonly string[] Hooks =
     [
         .. new[] { FaultInjector.Variable, FrameReport.Variable, FirstFrameMarker.Variable }.Select(v => v[HostConfiguration.EnvironmentPrefix.Length..]),
         "TEST_PROGRAM",
         "TEST_POSTGRES",
+        "CHROMIUM",
+        "CHROMEDRIVER",
+        "SCREENSHOTS",
     ];
 
     /// <summary>One line per key that is not known or whose value has the wrong shape; empty when all are fine.</summary>

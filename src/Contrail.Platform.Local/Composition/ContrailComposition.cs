@@ -37,7 +37,7 @@ public static class ContrailComposition
         ArgumentNullException.ThrowIfNull(overrides);
         var settings = ServiceSettings.Read(configuration, overrides);
         ConfigureCryptography(configuration);
-        Log.Info($"Services: simulated ad network (fill {settings.Ads.Interstitial.FillRate:0.##} interstitial, {settings.Ads.Rewarded.FillRate:0.##} rewarded), remote configuration {(string.IsNullOrWhiteSpace(settings.RemoteConfig.Source) ? "built-in defaults only" : "from its configured source")}, analytics to analytics.jsonl.");
+        Log.Info($"Services: simulated ad network (fill {settings.Ads.Interstitial.FillRate:0.##} interstitial, {settings.Ads.Rewarded.FillRate:0.##} rewarded), remote configuration {(string.IsNullOrWhiteSpace(settings.RemoteConfig.Source) ? "built-in defaults only" : "from its configured source")}, analytics queued for the maker's servers and recorded in analytics.jsonl.");
 
         var world = new World();
         if (overrides.ScreenSize is var (width, height))
@@ -67,6 +67,23 @@ public static class ContrailComposition
         var remote = overrides.RemoteConfig
             ?? Own(owned, new DocumentRemoteConfigService(settings.RemoteConfig, overrides.BaseDirectory ?? Environment.CurrentDirectory, http, clock));
 
+        // The analytics queue and its uploader belong to the world: disposed with it (the uploader
+        // first, as it was made after), before the HTTP client it posts with.
+        AnalyticsQueue? analyticsQueue = null;
+        if (overrides.Analytics is null || overrides.Social is null)
+        {
+            var a = settings.Analytics;
+            analyticsQueue = Own(owned, new AnalyticsQueue(overrides.DataFolder, clock, a.MaxQueuedEvents, a.MaxQueuedBytes));
+            Own(owned, new AnalyticsUploader(
+                analyticsQueue,
+                a,
+                settings.App.PackageIdentifier,
+                MakerServerEndpoints.AnalyticsAddress(settings.Endpoints, overrides.EmbeddedServer),
+                http,
+                clock,
+                settings.Endpoints.Analytics.Length > 0 ? "Endpoints:Analytics" : null));
+        }
+
         // Every outside service of a world is registered here and nowhere else. A new service (network
         // interfaces, the advertising-id plugin, app services, the social SDK, the review service, the
         // URL opener, the addresses of our servers) gets its interface in Platform/, its stand-in in
@@ -85,8 +102,8 @@ public static class ContrailComposition
         services.Register(overrides.Dialogs ?? new WindowNativeDialogs());
         services.Register(overrides.Bootstrap ?? new LocalServiceBootstrap(settings.Bootstrap));
         services.Register(remote);
-        services.Register(overrides.Analytics ?? new JsonLinesAnalyticsService(overrides.DataFolder, clock));
-        services.Register(overrides.Social ?? new LocalSocialSdk(overrides.DataFolder, clock));
+        services.Register(overrides.Analytics ?? new QueuedAnalyticsService(analyticsQueue!, new JsonLinesAnalyticsService(overrides.DataFolder, clock)));
+        services.Register(overrides.Social ?? new LocalSocialSdk(overrides.DataFolder, clock, analyticsQueue));
         services.Register(overrides.Review ?? new LocalReviewService(settings.Review));
         services.Register(overrides.AdvertisingIdPlugin ?? new LocalAdvertisingIdPlugin(world, settings.AdvertisingId, overrides.DataFolder));
         services.Register(overrides.AppServices ?? new LocalAppServices(settings.App));

@@ -1,5 +1,6 @@
 using Contrail.Ads;
 using Contrail.Platform.Local.Ads;
+using Contrail.Platform.Local.Analytics;
 using Contrail.Platform.Local.App;
 using Contrail.Platform.Local.Configuration;
 using Contrail.Platform.Local.Device;
@@ -27,6 +28,9 @@ public sealed record ServiceSettings(AdsSimulationSettings Ads, AdUnitIdentifier
     public AdvertisingIdSettings AdvertisingId { get; init; } = new();
 
     public NetworkSettings Network { get; init; } = new();
+
+    /// <summary>How analytics events are delivered to the maker's servers.</summary>
+    public AnalyticsSettings Analytics { get; init; } = new();
 
     /// <summary>Binds every section; a section that cannot be used throws <see cref="ServiceSettingsException"/> with every reason.</summary>
     public static ServiceSettings Read(IConfiguration configuration, CompositionOverrides overrides)
@@ -58,10 +62,11 @@ public sealed record ServiceSettings(AdsSimulationSettings Ads, AdUnitIdentifier
         {
             ExtraInterfaceNames = Names(configuration.GetSection("Vpn:ExtraInterfaceNames")),
         };
+        var analytics = Read<AnalyticsSettings>(configuration, AnalyticsSettings.SectionName) ?? new AnalyticsSettings();
         var appErrors = new List<string>();
         SettingsValidation.Validate(app, "App", appErrors);
         var errors = simulation.Validate().Concat(remote.Validate()).Concat(bootstrap.Validate())
-            .Concat(endpoints.Validate()).Concat(appErrors).Concat(advertisingId.Validate()).Concat(network.Validate()).Concat(review.Validate()).ToList();
+            .Concat(endpoints.Validate()).Concat(appErrors).Concat(advertisingId.Validate()).Concat(network.Validate()).Concat(review.Validate()).Concat(analytics.Validate()).ToList();
         if (errors.Count > 0)
         {
             throw new ServiceSettingsException(string.Join(Environment.NewLine, errors));
@@ -75,6 +80,7 @@ public sealed record ServiceSettings(AdsSimulationSettings Ads, AdUnitIdentifier
             AdvertisingId = advertisingId,
             Network = network,
             Review = review,
+            Analytics = analytics,
         };
     }
 

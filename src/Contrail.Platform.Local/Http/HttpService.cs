@@ -4,7 +4,7 @@ using System.Text;
 namespace Contrail.Platform.Local.Http;
 
 /// <summary>
-/// The program's one HTTP client behind <see cref="IHttpService"/>, owned by the host. Connections
+/// The program's one HTTP client behind <see cref="IHttpService"/>, owned by the host. GETs and POSTs. Connections
 /// are pooled and renewed (so a changed DNS answer is seen), gzip and deflate are decompressed, the
 /// decompressed body is capped, the time-out covers the body read, and plain http goes only to
 /// this machine. Redirects are followed here, not by the handler, so every hop's address passes
@@ -49,18 +49,26 @@ public sealed class HttpService : IHttpService, IDisposable
     }
 
     public Task<HttpResult> GetAsync(HttpRequest request, CancellationToken cancellationToken = default) =>
-        SendAsync(request, cancellationToken, static async (response, stream, cap, cancel) =>
-        {
-            var body = await ReadBoundedAsync(stream, cap, cancel).ConfigureAwait(false);
-            return body is null
-                ? TooLarge(cap, response.StatusCode)
-                : HttpResult.Answer((int)response.StatusCode, Decode(body, response.Content.Headers.ContentType?.CharSet)) with { ContentType = response.Content.Headers.ContentType?.ToString() };
-        });
+        SendAsync(request, null, cancellationToken, ReadTextAsync);
+
+    public Task<HttpResult> PostAsync(HttpRequest request, HttpRequestBody body, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        return SendAsync(request, body, cancellationToken, ReadTextAsync);
+    }
+
+    private static async Task<HttpResult> ReadTextAsync(HttpResponseMessage response, Stream stream, long cap, CancellationToken cancel)
+    {
+        var body = await ReadBoundedAsync(stream, cap, cancel).ConfigureAwait(false);
+        return body is null
+            ? TooLarge(cap, response.StatusCode)
+            : HttpResult.Answer((int)response.StatusCode, Decode(body, response.Content.Headers.ContentType?.CharSet)) with { ContentType = response.Content.Headers.ContentType?.ToString() };
+    }
 
     public Task<HttpResult> DownloadAsync(HttpRequest request, Stream destination, Action<long, long>? progress = null, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(destination);
-        return SendAsync(request, cancellationToken, async (response, stream, cap, cancel) =>
+        return SendAsync(request, null, cancellationToken, async (response, stream, cap, cancel) =>
         {
             var status = (int)response.StatusCode;
             if (status is < 200 or > 299)
@@ -96,17 +104,19 @@ public sealed class HttpService : IHttpService, IDisposable
     /// </summary>
     private Task<HttpResult> SendAsync(
         HttpRequest request,
+        HttpRequestBody? body,
         CancellationToken cancellationToken,
         Func<HttpResponseMessage, Stream, long, CancellationToken, Task<HttpResult>> readBody)
     {
         ArgumentNullException.ThrowIfNull(request);
 
         // No token for the start itself: a cancelled request still ends as a result, not a cancelled task.
-        return Task.Run(() => ExchangeAsync(request, cancellationToken, readBody), CancellationToken.None);
+        return Task.Run(() => ExchangeAsync(request, body, cancellationToken, readBody), CancellationToken.None);
     }
 
     private async Task<HttpResult> ExchangeAsync(
         HttpRequest request,
+        HttpRequestBody? body,
         CancellationToken cancellationToken,
         Func<HttpResponseMessage, Stream, long, CancellationToken, Task<HttpResult>> readBody)
     {
@@ -124,13 +134,29 @@ public sealed class HttpService : IHttpService, IDisposable
             var address = new Uri(request.Url, UriKind.Absolute);
             for (var hop = 0; ; hop++)
             {
-                using var message = new HttpRequestMessage(HttpMethod.Get, address);
+                using var message = new HttpRequestMessage(body is null ? HttpMethod.Get : HttpMethod.Post, address);
                 foreach (var (name, value) in request.Headers)
                 {
                     message.Headers.TryAddWithoutValidation(name, value);
                 }
 
+                if (body is not null)
+                {
+                    message.Content = new ReadOnlyMemoryContent(body.Content);
+                    message.Content.Headers.TryAddWithoutValidation("Content-Type", body.ContentType);
+                    if (body.ContentEncoding is { } encoding)
+                    {
+                        message.Content.Headers.ContentEncoding.Add(encoding);
+                    }
+                }
+
                 using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+                if (IsRedirect(response.StatusCode) && body is not null)
+                {
+                    // A body meant for one address is not handed on to another the answer names.
+                    return HttpResult.Failure(HttpOutcome.Failed, $"a redirect ({(int)response.StatusCode}) answered a POST; the body is not sent on.");
+                }
+
                 if (IsRedirect(response.StatusCode))
                 {
                     // Only a GET is ever sent, so every kind of redirect is followed with a GET.
@@ -154,7 +180,8 @@ public sealed class HttpService : IHttpService, IDisposable
                 }
 
                 await using var stream = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
-                return await readBody(response, stream, cap, deadline.Token).ConfigureAwait(false);
+                var result = await readBody(response, stream, cap, deadline.Token).ConfigureAwait(false);
+                return RetryAfterOf(response) is { } wait ? result with { RetryAfter = wait } : result;
             }
         }
         catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
@@ -172,6 +199,24 @@ public sealed class HttpService : IHttpService, IDisposable
     }
 
     public void Dispose() => _client.Dispose();
+
+    /// <summary>The wait a Retry-After header asks for, in seconds or until a date; null when there is none.</summary>
+    private TimeSpan? RetryAfterOf(HttpResponseMessage response)
+    {
+        var header = response.Headers.RetryAfter;
+        if (header?.Delta is { } delta)
+        {
+            return delta < TimeSpan.Zero ? TimeSpan.Zero : delta;
+        }
+
+        if (header?.Date is { } date)
+        {
+            var wait = date - _clock.GetUtcNow();
+            return wait < TimeSpan.Zero ? TimeSpan.Zero : wait;
+        }
+
+        return null;
+    }
 
     private static bool IsRedirect(HttpStatusCode status) => status is HttpStatusCode.MovedPermanently or HttpStatusCode.Found
         or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;

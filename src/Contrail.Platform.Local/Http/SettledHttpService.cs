@@ -18,4 +18,12 @@ public sealed class SettledHttpService(IHttpService inner) : IHttpService
 
     public Task<HttpResult> DownloadAsync(HttpRequest request, Stream destination, Action<long, long>? progress = null, CancellationToken cancellationToken = default) =>
         Task.FromResult(inner.DownloadAsync(request, destination, progress, cancellationToken).GetAwaiter().GetResult());
+
+    public Task<HttpResult> PostAsync(HttpRequest request, HttpRequestBody body, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        return request.AnswerSteersPlay
+            ? Task.FromResult(inner.PostAsync(request, body, cancellationToken).GetAwaiter().GetResult())
+            : inner.PostAsync(request, body, cancellationToken);
+    }
 }

@@ -17,6 +17,9 @@ public sealed record EndpointsSettings
     /// <summary>The base address of the progress stats, ending in "/" (the maker's is ".../games/").</summary>
     public string Stats { get; init; } = string.Empty;
 
+    /// <summary>Where batches of analytics events are posted.</summary>
+    public string Analytics { get; init; } = string.Empty;
+
     public IReadOnlyList<string> Validate()
     {
         var errors = new List<string>();
@@ -24,6 +27,7 @@ public sealed record EndpointsSettings
         Check(PublisherConsentData, "Endpoints:PublisherConsentData", errors);
         Check(VpnCheck, "Endpoints:VpnCheck", errors);
         Check(Stats, "Endpoints:Stats", errors);
+        Check(Analytics, "Endpoints:Analytics", errors);
         if (Stats.Length > 0 && errors.Count == 0 && !Stats.EndsWith('/'))
         {
             // The report's path is appended to it; without the slash it would replace the last segment.
@@ -33,7 +37,10 @@ public sealed record EndpointsSettings
         return errors;
     }
 
-    /// <summary>Whether every configured address is on this machine (empty ones are the embedded server's).</summary>
+    /// <summary>
+    /// Whether every address the game's play depends on is on this machine (empty ones are the
+    /// embedded server's). The analytics address is not among them: delivery never steers play.
+    /// </summary>
     public bool AllOnThisMachine =>
         new[] { ConsentData, PublisherConsentData, VpnCheck, Stats }.All(a => a.Length == 0 || (Uri.TryCreate(a, UriKind.Absolute, out var uri) && uri.IsLoopback));
 

@@ -15,6 +15,9 @@ public sealed class MakerServerEndpoints : IMakerServers
     /// <summary>The progress stats' base on the embedded server; reports go to "progress" below it.</summary>
     public const string StatsPath = "/games/";
 
+    /// <summary>Where the embedded server takes batches of analytics events.</summary>
+    public const string AnalyticsPath = "/analytics/batch";
+
     public MakerServerEndpoints(EndpointsSettings settings, Task<Uri?>? embeddedBaseAddress)
     {
         ArgumentNullException.ThrowIfNull(settings);
@@ -28,6 +31,22 @@ public sealed class MakerServerEndpoints : IMakerServers
     }
 
     public Task<MakerServerAddresses> Addresses { get; }
+
+    /// <summary>
+    /// The address analytics batches are posted to: the setting "Endpoints:Analytics", or when it is
+    /// empty the embedded server's once it listens. Empty when neither is known. The task never faults.
+    /// </summary>
+    public static Task<string> AnalyticsAddress(EndpointsSettings settings, Task<Uri?>? embeddedBaseAddress)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return settings.Analytics.Length > 0 || embeddedBaseAddress is null
+            ? Task.FromResult(Pick(settings.Analytics, null, AnalyticsPath))
+            : embeddedBaseAddress.ContinueWith(
+                task => Pick(settings.Analytics, task.IsCompletedSuccessfully ? task.Result : null, AnalyticsPath),
+                CancellationToken.None,
+                TaskContinuationOptions.ExecuteSynchronously,
+                TaskScheduler.Default);
+    }
 
     private static MakerServerAddresses Resolve(EndpointsSettings settings, Uri? embedded)
     {

@@ -8,7 +8,8 @@ namespace Contrail.Platform.Local.Social;
 
 /// <summary>
 /// The social SDK on the desktop. It starts at once; app activations and app events are appended
-/// to social-events.jsonl in the data folder; a login opens a dialog in the window whose
+/// to social-events.jsonl in the data folder and, when a delivery queue is given, queued for the
+/// maker's servers as events of the source "social"; a login opens a dialog in the window whose
 /// "Continue" logs the player in with a fresh token and whose "Cancel" (or Esc, or a click
 /// outside) answers without one. The token is never written anywhere.
 /// </summary>
@@ -27,12 +28,15 @@ public sealed class LocalSocialSdk : ISocialSdk
     public const string CANCEL_TEXT = "Cancel";
 
     private readonly JsonLinesAnalyticsService _events;
+    private readonly AnalyticsQueue? _queue;
     private NativeDialogCanvas? _canvas;
     private bool _isLoginOpen;
 
-    public LocalSocialSdk(string dataFolder, TimeProvider clock)
+    /// <param name="queue">Where app events wait for the maker's servers; null keeps them in the local file only.</param>
+    public LocalSocialSdk(string dataFolder, TimeProvider clock, AnalyticsQueue? queue = null)
     {
         _events = new JsonLinesAnalyticsService(dataFolder, FileName, clock);
+        _queue = queue;
     }
 
     public string FilePath => _events.FilePath;
@@ -61,7 +65,7 @@ public sealed class LocalSocialSdk : ISocialSdk
             return;
         }
 
-        _events.LogEvent(ACTIVATE_APP_EVENT, []);
+        Record(ACTIVATE_APP_EVENT, []);
     }
 
     public void LogAppEvent(string name, double? valueToSum, IReadOnlyList<AnalyticsParameter> parameters)
@@ -71,7 +75,7 @@ public sealed class LocalSocialSdk : ISocialSdk
         IReadOnlyList<AnalyticsParameter> all = valueToSum is { } value
             ? [.. parameters, AnalyticsParameter.Of("_valueToSum", value)]
             : parameters;
-        _events.LogEvent(name, all);
+        Record(name, all);
     }
 
     public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLoginResult> onResult)
@@ -106,6 +110,12 @@ public sealed class LocalSocialSdk : ISocialSdk
             permissions.Count > 0 ? "Asks for: " + string.Join(", ", permissions) : null,
             [(CONTINUE_TEXT, () => Answer(SocialLoginResult.LoggedIn(NewToken()))), (CANCEL_TEXT, () => Answer(SocialLoginResult.Cancel()))],
             () => Answer(SocialLoginResult.Cancel()));
+    }
+
+    private void Record(string name, IReadOnlyList<AnalyticsParameter> parameters)
+    {
+        _queue?.Enqueue(AnalyticsBatch.SourceSocial, name, parameters);
+        _events.LogEvent(name, parameters);
     }
 
     private static string NewToken() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24));

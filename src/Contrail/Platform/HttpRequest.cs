@@ -1,7 +1,7 @@
 namespace Contrail.Platform;
 
 /// <summary>
-/// One GET request. <see cref="Timeout"/> bounds the whole exchange, body included (null: the
+/// One request (a GET, or a POST with its body given beside it). <see cref="Timeout"/> bounds the whole exchange, body included (null: the
 /// service's default). <see cref="MaxBodyBytes"/> caps the body after decompression (null: the
 /// service's default cap); a longer body ends the request with <see cref="HttpOutcome.TooLarge"/>.
 /// </summary>

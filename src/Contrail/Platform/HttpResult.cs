@@ -11,6 +11,9 @@ public sealed record HttpResult(HttpOutcome Outcome, int StatusCode, string Body
     /// <summary>The answer's content type as sent (for the log), when there was an answer.</summary>
     public string? ContentType { get; init; }
 
+    /// <summary>How long the server asked the client to wait before trying again (a Retry-After header), when it said.</summary>
+    public TimeSpan? RetryAfter { get; init; }
+
     public bool IsSuccess => Outcome == HttpOutcome.Completed && StatusCode is >= 200 and <= 299;
 
     public static HttpResult Answer(int statusCode, string body) => new(HttpOutcome.Completed, statusCode, body, null);

@@ -86,7 +86,7 @@ public sealed class StatsEndToEndTests : IAsyncLifetime
 
         using var client = new HttpClient();
         var page = await client.GetStringAsync(_server);
-        Assert.Contains($"<p>{rows.Count} reports, ", page, StringComparison.Ordinal);
+        Assert.Contains($"<p id=\"totals\">{rows.Count} reports, 1 games, {rows.Count - 1} coins picked up, ", page, StringComparison.Ordinal);
         Assert.Contains(gaid, page, StringComparison.Ordinal);
         Assert.Contains(">" + finalScore.ToString(System.Globalization.CultureInfo.InvariantCulture) + "<", page, StringComparison.Ordinal);
     }

@@ -271,6 +271,80 @@ public class HttpServiceTests
         return response;
     }
 
+    [Fact]
+    public async Task A_post_sends_its_bytes_as_given_with_their_type_and_encoding_and_reads_the_answer()
+    {
+        HttpMethod? method = null;
+        byte[]? sent = null;
+        string? type = null;
+        string? encoding = null;
+        var handler = new ScriptedHandler(request =>
+        {
+            method = request.Method;
+            sent = request.Content!.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+            type = request.Content.Headers.ContentType?.ToString();
+            encoding = string.Join(",", request.Content.Headers.ContentEncoding);
+            return new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("{\"stored\":2}") };
+        });
+        using var http = new HttpService(handler);
+
+        var result = await http.PostAsync(
+            new HttpRequest("http://127.0.0.1:5000/analytics/batch"),
+            new HttpRequestBody(new byte[] { 0x1f, 0x8b, 1, 2, 3 }, "application/json") { ContentEncoding = "gzip" });
+
+        Assert.True(result.IsSuccess);
+        Assert.Equal("{\"stored\":2}", result.Body);
+        Assert.Equal(HttpMethod.Post, method);
+        Assert.Equal(new byte[] { 0x1f, 0x8b, 1, 2, 3 }, sent);
+        Assert.Equal("application/json", type);
+        Assert.Equal("gzip", encoding);
+    }
+
+    [Theory]
+    [InlineData("http://stats.example/analytics/batch", HttpOutcome.Refused, 0)]
+    [InlineData("http://127.0.0.1:5000/analytics/batch", HttpOutcome.Failed, 1)]
+    public async Task A_post_keeps_the_address_rule_and_is_never_sent_on_by_a_redirect(string url, HttpOutcome outcome, int calls)
+    {
+        var handler = new ScriptedHandler(_ => Redirect(HttpStatusCode.TemporaryRedirect, "http://127.0.0.1:5001/elsewhere"));
+        using var http = new HttpService(handler);
+
+        var result = await http.PostAsync(new HttpRequest(url), new HttpRequestBody(new byte[] { 1 }, "application/json"));
+
+        Assert.Equal(outcome, result.Outcome);
+        Assert.Equal(calls, handler.Calls);
+    }
+
+    [Theory]
+    [InlineData("120", 120)]
+    [InlineData("Sat, 02 Jan 2027 14:01:30 GMT", 90)]
+    [InlineData("Sat, 02 Jan 2027 13:00:00 GMT", 0)]
+    public async Task A_retry_after_in_seconds_or_as_a_date_is_read_as_a_wait_from_now(string header, int seconds)
+    {
+        var clock = new FakeTimeProvider(new DateTimeOffset(2027, 1, 2, 14, 0, 0, TimeSpan.Zero));
+        var handler = new ScriptedHandler(_ =>
+        {
+            var response = new HttpResponseMessage(HttpStatusCode.ServiceUnavailable) { Content = new StringContent("busy") };
+            response.Headers.TryAddWithoutValidation("Retry-After", header);
+            return response;
+        });
+        using var http = new HttpService(handler, clock);
+
+        var result = await http.PostAsync(new HttpRequest("https://stats.example/analytics/batch"), new HttpRequestBody(new byte[] { 1 }, "application/json"));
+
+        Assert.Equal(503, result.StatusCode);
+        Assert.Equal(TimeSpan.FromSeconds(seconds), result.RetryAfter);
+    }
+
+    [Fact]
+    public async Task A_service_that_cannot_post_answers_failed_instead_of_throwing()
+    {
+        IHttpService quiet = new QuietHttpService();
+
+        var result = await quiet.PostAsync(new HttpRequest("https://stats.example/a"), new HttpRequestBody(new byte[] { 1 }, "application/json"));
+
+        Assert.Equal(HttpOutcome.Failed, result.Outcome);
+    }
+
     private sealed class ScriptedHandler(Func<HttpRequestMessage, HttpResponseMessage> answer) : HttpMessageHandler
     {
         public int Calls { get; private set; }

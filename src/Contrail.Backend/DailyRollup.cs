@@ -1,0 +1,198 @@
+namespace Contrail.Backend;
+
+/// <summary>
+/// What one commit adds to the per-day tables the page reads, so the page never counts millions
+/// of rows: reports by kind, distinct players (per game and over all games), game-over scores,
+/// analytics events by name, ad impressions and revenue by format and unit. The writer fills it
+/// from the batch and writes it in the same transaction as the rows themselves, so the tables and
+/// the rows never disagree. Days are UTC: a report's by its time received, an event's by its own time.
+/// </summary>
+internal sealed class DailyRollup
+{
+    public const string Schema = """
+        CREATE TABLE IF NOT EXISTS daily_reports (
+            day TEXT NOT NULL, game_id TEXT NOT NULL,
+            reports BIGINT NOT NULL, without_gaid BIGINT NOT NULL, games BIGINT NOT NULL,
+            coins BIGINT NOT NULL, logins BIGINT NOT NULL, players BIGINT NOT NULL,
+            PRIMARY KEY (day, game_id));
+        CREATE TABLE IF NOT EXISTS daily_players (day TEXT NOT NULL, game_id TEXT NOT NULL, gaid TEXT NOT NULL, PRIMARY KEY (day, game_id, gaid));
+        CREATE TABLE IF NOT EXISTS daily_all_players (day TEXT NOT NULL, gaid TEXT NOT NULL, PRIMARY KEY (day, gaid));
+        CREATE TABLE IF NOT EXISTS daily_totals (day TEXT NOT NULL PRIMARY KEY, players BIGINT NOT NULL);
+        CREATE TABLE IF NOT EXISTS daily_scores (day TEXT NOT NULL, game_id TEXT NOT NULL, score BIGINT NOT NULL, games BIGINT NOT NULL, PRIMARY KEY (day, game_id, score));
+        CREATE TABLE IF NOT EXISTS daily_events (day TEXT NOT NULL, game_id TEXT NOT NULL, name TEXT NOT NULL, events BIGINT NOT NULL, PRIMARY KEY (day, game_id, name));
+        CREATE TABLE IF NOT EXISTS daily_ads (
+            day TEXT NOT NULL, game_id TEXT NOT NULL, ad_format TEXT NOT NULL, ad_unit TEXT NOT NULL,
+            impressions BIGINT NOT NULL, revenue DOUBLE PRECISION NOT NULL,
+            PRIMARY KEY (day, game_id, ad_format, ad_unit));
+        CREATE INDEX IF NOT EXISTS reports_game_over_score ON reports (score) WHERE kind = 'game_over';
+        INSERT INTO daily_players (day, game_id, gaid) SELECT DISTINCT substr(received, 1, 10), game_id, gaid FROM reports WHERE gaid <> '';
+        INSERT INTO daily_all_players (day, gaid) SELECT DISTINCT substr(received, 1, 10), gaid FROM reports WHERE gaid <> '';
+        INSERT INTO daily_reports (day, game_id, reports, without_gaid, games, coins, logins, players)
+            SELECT substr(received, 1, 10), game_id, COUNT(*),
+                   SUM(CASE WHEN gaid = '' THEN 1 ELSE 0 END),
+                   SUM(CASE WHEN kind = 'game_over' THEN 1 ELSE 0 END),
+                   SUM(CASE WHEN kind = 'coin' THEN 1 ELSE 0 END),
+                   SUM(CASE WHEN kind = 'social_login' THEN 1 ELSE 0 END), 0
+            FROM reports GROUP BY substr(received, 1, 10), game_id;
+        UPDATE daily_reports SET players = (SELECT COUNT(*) FROM daily_players p WHERE p.day = daily_reports.day AND p.game_id = daily_reports.game_id);
+        INSERT INTO daily_totals (day, players) SELECT day, COUNT(*) FROM daily_all_players GROUP BY day;
+        INSERT INTO daily_scores (day, game_id, score, games)
+            SELECT substr(received, 1, 10), game_id, score, COUNT(*) FROM reports WHERE kind = 'game_over' AND score IS NOT NULL
+            GROUP BY substr(received, 1, 10), game_id, score;
+        INSERT INTO daily_events (day, game_id, name, events) SELECT substr(time, 1, 10), game_id, name, COUNT(*) FROM events GROUP BY substr(time, 1, 10), game_id, name;
+        INSERT INTO daily_ads (day, game_id, ad_format, ad_unit, impressions, revenue)
+            SELECT substr(time, 1, 10), game_id, COALESCE(ad_format, ''), COALESCE(ad_unit, ''), COUNT(*), COALESCE(SUM(revenue), 0)
+            FROM events WHERE name = 'ad_impression' GROUP BY substr(time, 1, 10), game_id, COALESCE(ad_format, ''), COALESCE(ad_unit, '');
+        """;
+
+    public const string InsertPlayer = "INSERT INTO daily_players (day, game_id, gaid) VALUES ($1, $2, $3) ON CONFLICT DO NOTHING";
+    public const string InsertAllPlayer = "INSERT INTO daily_all_players (day, gaid) VALUES ($1, $2) ON CONFLICT DO NOTHING";
+
+    public const string UpsertReports = """
+        INSERT INTO daily_reports (day, game_id, reports, without_gaid, games, coins, logins, players) VALUES ($1, $2, $3, $4, $5, $6, $7, $8)
+        ON CONFLICT (day, game_id) DO UPDATE SET reports = daily_reports.reports + excluded.reports,
+            without_gaid = daily_reports.without_gaid + excluded.without_gaid, games = daily_reports.games + excluded.games,
+            coins = daily_reports.coins + excluded.coins, logins = daily_reports.logins + excluded.logins,
+            players = daily_reports.players + excluded.players
+        """;
+
+    public const string UpsertTotals = "INSERT INTO daily_totals (day, players) VALUES ($1, $2) ON CONFLICT (day) DO UPDATE SET players = daily_totals.players + excluded.players";
+
+    public const string UpsertScores = "INSERT INTO daily_scores (day, game_id, score, games) VALUES ($1, $2, $3, $4) ON CONFLICT (day, game_id, score) DO UPDATE SET games = daily_scores.games + excluded.games";
+
+    public const string UpsertEvents = "INSERT INTO daily_events (day, game_id, name, events) VALUES ($1, $2, $3, $4) ON CONFLICT (day, game_id, name) DO UPDATE SET events = daily_events.events + excluded.events";
+
+    public const string UpsertAds = """
+        INSERT INTO daily_ads (day, game_id, ad_format, ad_unit, impressions, revenue) VALUES ($1, $2, $3, $4, $5, $6)
+        ON CONFLICT (day, game_id, ad_format, ad_unit) DO UPDATE SET impressions = daily_ads.impressions + excluded.impressions, revenue = daily_ads.revenue + excluded.revenue
+        """;
+
+    private readonly Dictionary<(string Day, string Game), long[]> _reports = [];
+    private readonly HashSet<(string Day, string Game, string Gaid)> _players = [];
+    private readonly HashSet<(string Day, string Gaid)> _allPlayers = [];
+    private readonly Dictionary<(string Day, string Game, long Score), long> _scores = [];
+    private readonly Dictionary<(string Day, string Game, string Name), long> _events = [];
+    private readonly Dictionary<(string Day, string Game, string Format, string Unit), (long Count, double Revenue)> _ads = [];
+
+    public bool IsEmpty => _reports.Count == 0 && _events.Count == 0;
+
+    public void AddReport(PendingWrite item)
+    {
+        var report = item.Report!;
+        var day = item.Received[..10];
+        var key = (day, report.GameId);
+        if (!_reports.TryGetValue(key, out var counts))
+        {
+            _reports[key] = counts = new long[5];
+        }
+
+        counts[0]++;
+        if (report.Gaid.Length == 0)
+        {
+            counts[1]++;
+        }
+        else
+        {
+            _players.Add((day, report.GameId, report.Gaid));
+            _allPlayers.Add((day, report.Gaid));
+        }
+
+        switch (item.Kind)
+        {
+            case ReportKinds.GameOver:
+                counts[2]++;
+                if (report.Score is { } score)
+                {
+                    _scores[(day, report.GameId, score)] = _scores.GetValueOrDefault((day, report.GameId, score)) + 1;
+                }
+
+                break;
+            case ReportKinds.Coin:
+                counts[3]++;
+                break;
+            case ReportKinds.SocialLogin:
+                counts[4]++;
+                break;
+        }
+    }
+
+    /// <summary>An event that was new to the store (one already held is never counted again).</summary>
+    public void AddEvent(string gameId, AnalyticsEvent e)
+    {
+        var day = e.Time[..10];
+        _events[(day, gameId, e.Name)] = _events.GetValueOrDefault((day, gameId, e.Name)) + 1;
+        if (e.Name == AnalyticsIngest.ImpressionEvent)
+        {
+            var key = (day, gameId, e.AdFormat ?? "", e.AdUnit ?? "");
+            var (count, revenue) = _ads.GetValueOrDefault(key);
+            _ads[key] = (count + 1, revenue + (e.Revenue ?? 0));
+        }
+    }
+
+    /// <summary>
+    /// Writes the rollup through <paramref name="execute"/> (SQL, positional values; answers the rows
+    /// it changed): first the players, to learn which are new that day, then every counter.
+    /// </summary>
+    public void Write(Func<string, object[], int> execute) =>
+        Write(commands => [.. commands.Select(c => execute(c.Sql, c.Values))]);
+
+    /// <summary>The same, with each step's commands given at once (a store that can send them in one round trip).</summary>
+    public void Write(Func<IReadOnlyList<(string Sql, object[] Values)>, int[]> executeAll)
+    {
+        var players = _players.ToList();
+        var allPlayers = _allPlayers.ToList();
+        var firstStep = new List<(string, object[])>(players.Count + allPlayers.Count);
+        firstStep.AddRange(players.Select(p => (InsertPlayer, new object[] { p.Day, p.Game, p.Gaid })));
+        firstStep.AddRange(allPlayers.Select(p => (InsertAllPlayer, new object[] { p.Day, p.Gaid })));
+        var added = firstStep.Count == 0 ? [] : executeAll(firstStep);
+
+        var newPlayers = new Dictionary<(string, string), long>();
+        var newAll = new Dictionary<string, long>(StringComparer.Ordinal);
+        for (var i = 0; i < players.Count; i++)
+        {
+            if (added[i] > 0)
+            {
+                newPlayers[(players[i].Day, players[i].Game)] = newPlayers.GetValueOrDefault((players[i].Day, players[i].Game)) + 1;
+            }
+        }
+
+        for (var i = 0; i < allPlayers.Count; i++)
+        {
+            if (added[players.Count + i] > 0)
+            {
+                newAll[allPlayers[i].Day] = newAll.GetValueOrDefault(allPlayers[i].Day) + 1;
+            }
+        }
+
+        var counters = new List<(string, object[])>();
+        foreach (var ((day, game), c) in _reports)
+        {
+            counters.Add((UpsertReports, [day, game, c[0], c[1], c[2], c[3], c[4], newPlayers.GetValueOrDefault((day, game))]));
+        }
+
+        foreach (var (day, count) in newAll)
+        {
+            counters.Add((UpsertTotals, [day, count]));
+        }
+
+        foreach (var ((day, game, score), count) in _scores)
+        {
+            counters.Add((UpsertScores, [day, game, score, count]));
+        }
+
+        foreach (var ((day, game, name), count) in _events)
+        {
+            counters.Add((UpsertEvents, [day, game, name, count]));
+        }
+
+        foreach (var ((day, game, format, unit), (count, revenue)) in _ads)
+        {
+            counters.Add((UpsertAds, [day, game, format, unit, count, revenue]));
+        }
+
+        if (counters.Count > 0)
+        {
+            executeAll(counters);
+        }
+    }
+}

@@ -1,0 +1,278 @@
+using System.Data.Common;
+using System.Globalization;
+
+namespace Contrail.Backend;
+
+/// <summary>
+/// The tables behind the page, its CSV exports and its summary, each one query over the range (and
+/// the game, when one is chosen). The SQL is fixed text: the range and the game only ever travel
+/// as parameters.
+/// </summary>
+internal sealed record DashboardTable(string Name, string Title, string[] Headings, string Sql, int? PageRows)
+{
+    /// <summary>The same rows from the per-day tables, for a range of whole days; null: always from the rows.</summary>
+    public string? RollupSql { get; init; }
+
+    /// <summary>With a game chosen, when it differs from <see cref="RollupSql"/> with the game's condition.</summary>
+    public string? RollupGameSql { get; init; }
+
+    private const string DayRange = "day >= @fromDay AND day < @toDay";
+
+    public const int LatestRows = 50;
+
+    private const string ReportRange = "received >= @from AND received < @to";
+    private const string ReportGame = " AND game_id = @game";
+    private const string EventRange = "time >= @from AND time < @to";
+    private const string CheckGame = " AND package = @game";
+
+    public static readonly DashboardTable Players = new(
+        "players", "Players and reports per day (UTC)",
+        ["Day", "Players", "Reports without an advertising id", "Games", "Coins picked up", "Social logins", "Reports"],
+        $"""
+        SELECT substr(received, 1, 10) AS day,
+               COUNT(DISTINCT CASE WHEN gaid <> '' THEN gaid END),
+               SUM(CASE WHEN gaid = '' THEN 1 ELSE 0 END),
+               SUM(CASE WHEN kind = '{ReportKinds.GameOver}' THEN 1 ELSE 0 END),
+               SUM(CASE WHEN kind = '{ReportKinds.Coin}' THEN 1 ELSE 0 END),
+               SUM(CASE WHEN kind = '{ReportKinds.SocialLogin}' THEN 1 ELSE 0 END),
+               COUNT(*)
+        FROM reports WHERE {ReportRange} /*game*/ GROUP BY day ORDER BY day
+        """.Replace(" /*game*/", ReportGame), null)
+    {
+        // Distinct players over all games per day are counted apart: a player of two games is one.
+        RollupSql = $"""
+            SELECT r.day, COALESCE(MAX(t.players), 0), SUM(r.without_gaid), SUM(r.games), SUM(r.coins), SUM(r.logins), SUM(r.reports)
+            FROM daily_reports r LEFT JOIN daily_totals t ON t.day = r.day
+            WHERE r.{DayRange} GROUP BY r.day ORDER BY r.day
+            """.Replace("r.day >= @fromDay AND day < @toDay", "r.day >= @fromDay AND r.day < @toDay"),
+        RollupGameSql = $"SELECT day, players, without_gaid, games, coins, logins, reports FROM daily_reports WHERE {DayRange} AND game_id = @game ORDER BY day",
+    };
+
+    /// <summary>Each score reached at game over and how often; the page groups them into bins.</summary>
+    public static readonly DashboardTable Scores = new(
+        "scores", "Scores at game over",
+        ["Score", "Games"],
+        $"SELECT score, COUNT(*) FROM reports WHERE {ReportRange} /*game*/ AND kind = '{ReportKinds.GameOver}' AND score IS NOT NULL GROUP BY score ORDER BY score".Replace(" /*game*/", ReportGame),
+        null)
+    {
+        RollupSql = $"SELECT score, SUM(games) FROM daily_scores WHERE {DayRange} /*game*/ GROUP BY score ORDER BY score".Replace(" /*game*/", ReportGame),
+    };
+
+    public static readonly DashboardTable BestScores = new(
+        "best", "Best scores",
+        ["gaid", "Best score", "Games"],
+        $"SELECT gaid, MAX(score), COUNT(*) FROM reports WHERE {ReportRange} /*game*/ AND kind = '{ReportKinds.GameOver}' AND score IS NOT NULL AND gaid <> '' GROUP BY gaid ORDER BY 2 DESC, gaid".Replace(" /*game*/", ReportGame),
+        LatestRows);
+
+    public static readonly DashboardTable Events = new(
+        "events", "Analytics events per day (UTC, by the event's time)",
+        ["Day", "Event", "Events"],
+        $"SELECT substr(time, 1, 10) AS day, name, COUNT(*) FROM events WHERE {EventRange} /*game*/ GROUP BY day, name ORDER BY day, name".Replace(" /*game*/", ReportGame),
+        null)
+    {
+        RollupSql = $"SELECT day, name, SUM(events) FROM daily_events WHERE {DayRange} /*game*/ GROUP BY day, name ORDER BY day, name".Replace(" /*game*/", ReportGame),
+    };
+
+    public static readonly DashboardTable Ads = new(
+        "ads", "Ad impressions and revenue per day",
+        ["Day", "Format", "Unit", "Impressions", "Revenue (USD)"],
+        $"""
+        SELECT substr(time, 1, 10) AS day, COALESCE(ad_format, ''), COALESCE(ad_unit, ''), COUNT(*), COALESCE(SUM(revenue), 0)
+        FROM events WHERE {EventRange} /*game*/ AND name = '{AnalyticsIngest.ImpressionEvent}'
+        GROUP BY day, COALESCE(ad_format, ''), COALESCE(ad_unit, '') ORDER BY day, 2, 3
+        """.Replace(" /*game*/", ReportGame), null)
+    {
+        RollupSql = $"SELECT day, ad_format, ad_unit, SUM(impressions), SUM(revenue) FROM daily_ads WHERE {DayRange} /*game*/ GROUP BY day, ad_format, ad_unit ORDER BY day, 2, 3".Replace(" /*game*/", ReportGame),
+    };
+
+    public static readonly DashboardTable Vpn = new(
+        "vpn", "VPN checks per day",
+        ["Day", "Allowed", "Refused"],
+        $"SELECT substr(received, 1, 10) AS day, SUM(is_valid_user), SUM(1 - is_valid_user) FROM vpn_checks WHERE {ReportRange} /*game*/ GROUP BY day ORDER BY day".Replace(" /*game*/", CheckGame),
+        null);
+
+    public static readonly DashboardTable VpnPlayers = new(
+        "vpn_players", "VPN checks by player",
+        ["gaid", "Checks", "Allowed", "Refused", "Last check"],
+        $"SELECT gaid, COUNT(*), SUM(is_valid_user), SUM(1 - is_valid_user), MAX(received) FROM vpn_checks WHERE {ReportRange} /*game*/ GROUP BY gaid ORDER BY 2 DESC, gaid".Replace(" /*game*/", CheckGame),
+        LatestRows);
+
+    public static readonly DashboardTable Reports = new(
+        "reports", "Latest reports",
+        ["Received", "Type", "game_id", "gaid", "score", "is_new_record", "Pairs"],
+        $"SELECT received, kind, game_id, gaid, score, pairs FROM reports WHERE {ReportRange} /*game*/ ORDER BY received DESC, id DESC".Replace(" /*game*/", ReportGame),
+        LatestRows);
+
+    public static readonly DashboardTable[] All = [Players, Scores, BestScores, Events, Ads, Vpn, VpnPlayers, Reports];
+
+    /// <summary>
+    /// The page's best scores: the same rows as <see cref="BestScores"/>' first page, found by
+    /// reading game overs from the highest score down until the players are known (quick in a
+    /// busy range), and by grouping every game over of the range when that read finds too few.
+    /// </summary>
+    public static async Task<List<string?[]>> TopPlayersAsync(DbConnection connection, DashboardQuery query, CancellationToken cancellationToken)
+    {
+        const int scanned = 20_000;
+        var game = query.Game is null ? "" : ReportGame;
+        var range = connection is Microsoft.Data.Sqlite.SqliteConnection ? RangeFilter : ReportRange;
+        var best = new Dictionary<string, long>(StringComparer.Ordinal);
+        long? cutoff = null;
+        var read = 0;
+        await using (var command = connection.CreateCommand())
+        {
+            command.CommandText = $"SELECT gaid, score FROM reports WHERE kind = '{ReportKinds.GameOver}' AND score IS NOT NULL AND gaid <> '' AND {range}{game} ORDER BY score DESC LIMIT {scanned}";
+            AddRange(command, query);
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+            {
+                read++;
+                var gaid = reader.GetString(0);
+                var score = Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture);
+                if (cutoff is { } lowest && score < lowest)
+                {
+                    break;
+                }
+
+                if (best.TryAdd(gaid, score) && best.Count == LatestRows)
+                {
+                    // Players tied with the last one still come in, so the order by name decides as it would.
+                    cutoff = score;
+                }
+            }
+        }
+
+        if (cutoff is null && read == scanned)
+        {
+            return await BestScores.ListAsync(connection, query, cancellationToken).ConfigureAwait(false);
+        }
+
+        var top = best.OrderByDescending(p => p.Value).ThenBy(p => p.Key, StringComparer.Ordinal).Take(LatestRows).ToList();
+        var games = new Dictionary<string, long>(StringComparer.Ordinal);
+        if (top.Count > 0)
+        {
+            await using var command = connection.CreateCommand();
+            var names = string.Join(", ", top.Select((_, i) => "@g" + i.ToString(CultureInfo.InvariantCulture)));
+            command.CommandText = $"SELECT gaid, COUNT(*) FROM reports WHERE gaid IN ({names}) AND kind = '{ReportKinds.GameOver}' AND score IS NOT NULL AND {range}{game} GROUP BY gaid";
+            AddRange(command, query);
+            for (var i = 0; i < top.Count; i++)
+            {
+                Add(command, "@g" + i.ToString(CultureInfo.InvariantCulture), top[i].Key);
+            }
+
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+            {
+                games[reader.GetString(0)] = Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture);
+            }
+        }
+
+        return [.. top.Select(p => new string?[] { p.Key, p.Value.ToString(CultureInfo.InvariantCulture), games.GetValueOrDefault(p.Key).ToString(CultureInfo.InvariantCulture) })];
+    }
+
+    /// <summary>
+    /// The range as a filter only, for SQLite: written over an expression, so its planner does not
+    /// walk the time index for it (over a long range it read the whole table) instead of the score
+    /// or player index the query is built on. Stored times all have the same length, so this is the
+    /// same comparison. PostgreSQL plans the plain condition well and is slower with this one.
+    /// </summary>
+    private const string RangeFilter = "substr(received, 1, 24) >= @from AND substr(received, 1, 24) < @to";
+
+    private static void AddRange(DbCommand command, DashboardQuery query)
+    {
+        Add(command, "@from", query.FromText);
+        Add(command, "@to", query.ToText);
+        if (query.Game is not null)
+        {
+            Add(command, "@game", query.Game);
+        }
+    }
+
+    public static DashboardTable? Named(string name) => All.FirstOrDefault(t => t.Name == name);
+
+    /// <summary>The rows (each value as text, null for none), all of them or one page's.</summary>
+    public async IAsyncEnumerable<string?[]> ReadAsync(DbConnection connection, DashboardQuery query, bool paged, [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancellationToken)
+    {
+        await using var command = connection.CreateCommand();
+        var rollup = query.WholeDays && RollupSql is not null;
+        var sql = rollup
+            ? (query.Game is not null && RollupGameSql is not null ? RollupGameSql : RollupSql!)
+            : Sql;
+        sql = query.Game is null ? sql.Replace(ReportGame, "").Replace(CheckGame, "") : sql;
+        if (paged && PageRows is { } rows)
+        {
+            // Only the latest reports page; every other table shows its first rows on each page.
+            var offset = ReferenceEquals(this, Reports) ? (long)(query.Page - 1) * rows : 0;
+            sql += $" LIMIT {rows.ToString(CultureInfo.InvariantCulture)} OFFSET {offset.ToString(CultureInfo.InvariantCulture)}";
+        }
+
+        command.CommandText = sql;
+        Add(command, "@from", query.FromText);
+        Add(command, "@to", query.ToText);
+        if (rollup)
+        {
+            Add(command, "@fromDay", query.FromDay);
+            Add(command, "@toDay", query.ToDay);
+        }
+        if (query.Game is not null)
+        {
+            Add(command, "@game", query.Game);
+        }
+
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        var isReports = ReferenceEquals(this, Reports);
+        while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+        {
+            var row = new string?[reader.FieldCount];
+            for (var i = 0; i < row.Length; i++)
+            {
+                row[i] = reader.IsDBNull(i) ? null : Text(reader.GetValue(i));
+            }
+
+            yield return isReports ? WithNewRecord(row) : row;
+        }
+    }
+
+    public async Task<List<string?[]>> ListAsync(DbConnection connection, DashboardQuery query, CancellationToken cancellationToken)
+    {
+        var rows = new List<string?[]>();
+        await foreach (var row in ReadAsync(connection, query, paged: true, cancellationToken).ConfigureAwait(false))
+        {
+            rows.Add(row);
+        }
+
+        return rows;
+    }
+
+    /// <summary>A report's row with is_new_record as the game sent it (blank when it sent none) before its pairs.</summary>
+    private static string?[] WithNewRecord(string?[] row)
+    {
+        var pairs = row[5] ?? "[]";
+        string? isNewRecord = null;
+        foreach (var (name, value) in DashboardPage.ReadPairs(pairs))
+        {
+            if (name == "is_new_record")
+            {
+                isNewRecord = value;
+                break;
+            }
+        }
+
+        return [row[0], row[1], row[2], row[3], row[4], isNewRecord, pairs];
+    }
+
+    private static string Text(object value) => value switch
+    {
+        double d => d.ToString("0.######", CultureInfo.InvariantCulture),
+        float f => f.ToString("0.######", CultureInfo.InvariantCulture),
+        decimal m => m.ToString(CultureInfo.InvariantCulture),
+        _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "",
+    };
+
+    private static void Add(DbCommand command, string name, object value)
+    {
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = name;
+        parameter.Value = value;
+        command.Parameters.Add(parameter);
+    }
+}
