@@ -21,18 +21,23 @@ if [ ${#browser[@]} -gt 0 ]; then
   fi
 fi
 
+# The window tests click with xdotool, and start their own Xvfb where no display is set; the
+# servers' store cases need PostgreSQL's server programs. Installed when missing, display or not.
 need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
-if [ -z "${DISPLAY:-}" ] && [ ${#need[@]} -gt 0 ]; then
+command -v initdb >/dev/null 2>&1 || ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || need+=(postgresql)
+if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
-    echo "Installing ${need[*]} for the window tests..."
+    echo "Installing ${need[*]} for the tests..."
     apt-get update -qq >/dev/null && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null
+  else
+    echo "Some tests need packages that are missing: sudo apt-get install ${need[*]}" >&2
   fi
-  if ! command -v Xvfb >/dev/null 2>&1; then
-    echo "The window tests need an X display or Xvfb. Install the packages: sudo apt-get install xvfb xdotool" >&2
-    exit 1
-  fi
+fi
+if [ -z "${DISPLAY:-}" ] && ! command -v Xvfb >/dev/null 2>&1; then
+  echo "The window tests need an X display or Xvfb. Install the packages: sudo apt-get install xvfb xdotool" >&2
+  exit 1
 fi
 
 log=$(mktemp)
