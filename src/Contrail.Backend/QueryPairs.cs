@@ -14,9 +14,11 @@ public static class QueryPairs
             return null;
         }
 
-        if (queryString.Length > RequestLimits.MaxQueryLength)
+        // The limit is the query's own text: the "?" that starts it is not part of it.
+        var length = queryString[0] == '?' ? queryString.Length - 1 : queryString.Length;
+        if (length > RequestLimits.MaxQueryLength)
         {
-            return $"the query has {queryString.Length} characters, more than {RequestLimits.MaxQueryLength}";
+            return $"the query has {length} characters, more than {RequestLimits.MaxQueryLength}";
         }
 
         foreach (var pair in new QueryStringEnumerable(queryString))

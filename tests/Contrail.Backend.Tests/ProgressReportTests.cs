@@ -83,6 +83,24 @@ public sealed class ProgressReportTests
     };
 
     [Theory]
+    [InlineData(0, HttpStatusCode.OK)]
+    [InlineData(1, HttpStatusCode.BadRequest)]
+    public async Task A_query_of_exactly_the_limit_is_stored_and_one_character_more_is_refused(int over, HttpStatusCode expected)
+    {
+        // Four values of 16,000 characters and a fifth that brings the query after the "?" to 64 KiB.
+        var query = "gaid=edge" + string.Concat(Enumerable.Range(0, 4).Select(i => $"&v{i}=" + new string('x', 16_000)));
+        query += "&w=" + new string('x', RequestLimits.MaxQueryLength - query.Length - 3 + over);
+        Assert.Equal(RequestLimits.MaxQueryLength + over, query.Length);
+        await using var backend = await TestBackend.StartAsync();
+
+        using var answer = await backend.GetAsync("games/progress?" + query);
+
+        Assert.Equal(expected, answer.StatusCode);
+        await backend.StopServerAsync();
+        Assert.Equal(over == 0 ? 1L : 0L, (long)backend.Query("SELECT COUNT(*) FROM reports")[0][0]!);
+    }
+
+    [Theory]
     [MemberData(nameof(AbsurdQueries))]
     public async Task Absurd_queries_are_refused_and_nothing_is_stored(string query, HttpStatusCode expected)
     {
