@@ -112,7 +112,13 @@ public static class BackendHost
         }
         else
         {
-            builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
+            // Alone, the lines read as the game's do; warnings and errors go to standard error.
+            builder.Logging.AddConsole(console =>
+            {
+                console.FormatterName = ReadableConsoleFormatter.FormatterName;
+                console.LogToStandardErrorThreshold = LogLevel.Warning;
+            });
+            builder.Services.TryAddEnumerable(ServiceDescriptor.Singleton<ConsoleFormatter, ReadableConsoleFormatter>());
         }
 
         if (overrides is not null)
