@@ -1,32 +1,21 @@
 #!/usr/bin/env bash
 # Runs every test of the solution. The window tests need an X display: where none is set they
-# start their own Xvfb, so Xvfb must be installed; this script installs it when it can, and
-# Chromium with its driver for the page's browser tests. The
-# server's store cases run against a private PostgreSQL cluster started here for the run (in a
+# start their own Xvfb, so Xvfb must be installed; this script installs what the tests need when it
+# can. The servers' store cases run against a private PostgreSQL cluster started here for the run (in a
 # temporary folder, on a socket of its own) and stopped afterwards, whatever the outcome.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
-# The maker's page is tested in the system's own Chromium, driven by its chromedriver (never a
-# downloaded browser): Debian's chromium and chromium-driver packages.
-browser=()
-command -v chromium >/dev/null 2>&1 || command -v chromium-browser >/dev/null 2>&1 || [ -n "${CONTRAIL_CHROMIUM:-}" ] || browser+=(chromium)
-command -v chromedriver >/dev/null 2>&1 || [ -n "${CONTRAIL_CHROMEDRIVER:-}" ] || browser+=(chromium-driver)
-if [ ${#browser[@]} -gt 0 ]; then
-  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
-    echo "Installing ${browser[*]} for the page's browser tests..."
-    apt-get update -qq >/dev/null && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${browser[@]}" >/dev/null
-  else
-    echo "The page's browser tests need Chromium and its driver: sudo apt-get install chromium chromium-driver" >&2
-  fi
-fi
-
-# The window tests click with xdotool, and start their own Xvfb where no display is set; the
-# servers' store cases need PostgreSQL's server programs. Installed when missing, display or not.
+# What the tests need from the system, installed when missing (display or not): xvfb and xdotool
+# for the window tests (they start their own Xvfb where no display is set and click with xdotool),
+# PostgreSQL's server programs for the servers' store cases, and the system's own Chromium with its
+# chromedriver for the page's browser tests (never a downloaded browser).
 need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 command -v initdb >/dev/null 2>&1 || ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || need+=(postgresql)
+command -v chromium >/dev/null 2>&1 || command -v chromium-browser >/dev/null 2>&1 || [ -n "${CONTRAIL_CHROMIUM:-}" ] || need+=(chromium)
+command -v chromedriver >/dev/null 2>&1 || [ -n "${CONTRAIL_CHROMEDRIVER:-}" ] || need+=(chromium-driver)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "Installing ${need[*]} for the tests..."

@@ -17,12 +17,7 @@ internal sealed class LineConsoleFormatter() : ConsoleFormatter(FormatterName)
 
     public override void Write<TState>(in LogEntry<TState> logEntry, IExternalScopeProvider? scopeProvider, TextWriter textWriter)
     {
-        var message = logEntry.Formatter(logEntry.State, logEntry.Exception);
-        if (logEntry.Exception is { } exception)
-        {
-            message = message.Length > 0 ? message + " " + exception.GetType().Name + ": " + exception.Message : exception.Message;
-        }
-
+        var message = MessageOf(logEntry);
         var line = new StringBuilder(message.Length + 64);
         line.Append("LOG ").Append(logEntry.LogLevel.ToString()).Append(' ');
         foreach (var c in logEntry.Category)
@@ -33,6 +28,18 @@ internal sealed class LineConsoleFormatter() : ConsoleFormatter(FormatterName)
         line.Append(' ');
         Escape(message, line);
         textWriter.Write(line.Append('\n').ToString());
+    }
+
+    /// <summary>The entry's message with its exception's type and message after it (no stack: one entry, one line).</summary>
+    internal static string MessageOf<TState>(in LogEntry<TState> logEntry)
+    {
+        var message = logEntry.Formatter(logEntry.State, logEntry.Exception);
+        if (logEntry.Exception is { } exception)
+        {
+            message = message.Length > 0 ? message + " " + exception.GetType().Name + ": " + exception.Message : exception.Message;
+        }
+
+        return message;
     }
 
     internal static void Escape(string text, StringBuilder into)

@@ -21,12 +21,7 @@ internal sealed class ReadableConsoleFormatter(TimeProvider clock) : ConsoleForm
 
     public override void Write<TState>(in LogEntry<TState> logEntry, IExternalScopeProvider? scopeProvider, TextWriter textWriter)
     {
-        var message = logEntry.Formatter(logEntry.State, logEntry.Exception);
-        if (logEntry.Exception is { } exception)
-        {
-            message = message.Length > 0 ? message + " " + exception.GetType().Name + ": " + exception.Message : exception.Message;
-        }
-
+        var message = LineConsoleFormatter.MessageOf(logEntry);
         var line = new StringBuilder(message.Length + 80);
         line.Append(clock.GetLocalNow().ToString("yyyy-MM-dd'T'HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture))
             .Append(" [").Append(logEntry.Category).Append("] ")
