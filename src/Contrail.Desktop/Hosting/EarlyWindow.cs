@@ -26,7 +26,9 @@ internal sealed class EarlyWindow : IDisposable
     /// <summary>Opens the hidden window, at the built-in size, on this thread, which must be the one that runs the frames.</summary>
     public static EarlyWindow Open()
     {
-        if (DisplayProbe.WhyNoDisplay() is { } why)
+        // Held until the window has its own connection (see DisplayProbe).
+        using var probe = DisplayProbe.Open();
+        if (probe.Problem is { } why)
         {
             return new EarlyWindow(why, open: false);
         }

@@ -268,13 +268,17 @@ public sealed class ProgramRunTests : IDisposable
         Assert.DoesNotContain(secret, File.ReadAllText(_data.File(FileLogSink.FileName)), StringComparison.Ordinal);
     }
 
-    [LinuxFact]
-    public void A_window_run_where_there_is_no_display_exits_1_with_a_clear_message_instead_of_crashing()
+    [LinuxTheory]
+    [InlineData(null, "No display: the DISPLAY environment variable is not set.")]
+    [InlineData(":4711", "No display: the X server at DISPLAY=:4711 cannot be reached.")]
+    public void A_window_run_where_there_is_no_display_exits_1_with_a_clear_message_instead_of_crashing(string? display, string message)
     {
-        var run = DesktopProgram.Run(["--frames", "1", "--data-dir", _data.Path]);
+        var run = DesktopProgram.Run(
+            ["--frames", "1", "--data-dir", _data.Path],
+            display is null ? null : new Dictionary<string, string> { ["DISPLAY"] = display });
 
         Assert.True(run.ExitCode == 1, run.ToString());
-        Assert.Contains("No display: the DISPLAY environment variable is not set.", run.StandardError, StringComparison.Ordinal);
+        Assert.Contains(message, run.StandardError, StringComparison.Ordinal);
         Assert.Contains("ERROR No display", File.ReadAllText(_data.File(FileLogSink.FileName)), StringComparison.Ordinal);
     }
 }
