@@ -144,27 +144,33 @@ internal static class Cloner
         Copiers.GetOrAdd(source.GetType(), static t => BuildCopier(t))(source, copy, map);
 
     /// <summary>
-    /// Compiles, once per type, the copy of every cloned field: plain values and strings assigned
-    /// as they are, references through <see cref="Remap"/>. Reflection per field and clone was the
-    /// bulk of a clone's cost, and trails clone many pieces a second.
+    /// The copy of every cloned field, made once per type: plain values and strings assigned as
+    /// they are, references through <see cref="Remap"/>. On the JIT it is compiled: reflection per
+    /// field and clone was the bulk of a clone's cost there, and trails clone many pieces a second.
     /// </summary>
-    private static Action<Component, Component, Dictionary<EngineObject, EngineObject>> BuildCopier(Type type)
-    {
-        if (!RuntimeFeature.IsDynamicCodeSupported)
-        {
-            // Compiled ahead of time, nothing can be compiled here: an expression would only be
-            // interpreted, slower than copying the fields one by one.
-            var fields = FieldsOf(type);
-            return (s, c, m) =>
-            {
-                foreach (var field in fields)
-                {
-                    var value = field.GetValue(s);
-                    field.SetValue(c, field.FieldType.IsValueType || field.FieldType == typeof(string) ? value : Remap(value, field.FieldType, m));
-                }
-            };
-        }
+    private static Action<Component, Component, Dictionary<EngineObject, EngineObject>> BuildCopier(Type type) =>
+        RuntimeFeature.IsDynamicCodeSupported ? CompiledCopier(type) : ReflectedCopier(type);
 
+    /// <summary>
+    /// The copy of a program compiled ahead of time, where nothing can be compiled: an expression
+    /// would only be interpreted, slower than copying the fields one by one.
+    /// </summary>
+    internal static Action<Component, Component, Dictionary<EngineObject, EngineObject>> ReflectedCopier(Type type)
+    {
+        var fields = FieldsOf(type);
+        return (s, c, m) =>
+        {
+            foreach (var field in fields)
+            {
+                var value = field.GetValue(s);
+                field.SetValue(c, field.FieldType.IsValueType || field.FieldType == typeof(string) ? value : Remap(value, field.FieldType, m));
+            }
+        };
+    }
+
+    /// <summary>The copy compiled once per type, where the runtime compiles code.</summary>
+    internal static Action<Component, Component, Dictionary<EngineObject, EngineObject>> CompiledCopier(Type type)
+    {
         var source = Expression.Parameter(typeof(Component), "source");
         var copy = Expression.Parameter(typeof(Component), "copy");
         var map = Expression.Parameter(typeof(Dictionary<EngineObject, EngineObject>), "map");
