@@ -4,5 +4,5 @@ namespace Contrail.Desktop.Configuration;
 public sealed record AudioSettings
 {
     /// <summary>Off, the host never opens a sound device.</summary>
-    public bool Enabled { get; init; } = true;
+    public bool Enabled { get; set; } = true;
 }

@@ -4,5 +4,5 @@ namespace Contrail.Desktop.Configuration;
 public sealed record DataSettings
 {
     /// <summary>The data folder; empty means the per-user default.</summary>
-    public string? Directory { get; init; }
+    public string? Directory { get; set; }
 }

@@ -57,9 +57,9 @@ public static class HostConfiguration
 
         var settings = new HostSettings
         {
-            Window = BindSection<WindowSettings>(configuration, "Window") ?? new WindowSettings(),
-            Data = BindSection<DataSettings>(configuration, "Data") ?? new DataSettings(),
-            Audio = BindSection<AudioSettings>(configuration, "Audio") ?? new AudioSettings(),
+            Window = BindSection(configuration, "Window", static section => section.Get<WindowSettings>(Strict)) ?? new WindowSettings(),
+            Data = BindSection(configuration, "Data", static section => section.Get<DataSettings>(Strict)) ?? new DataSettings(),
+            Audio = BindSection(configuration, "Audio", static section => section.Get<AudioSettings>(Strict)) ?? new AudioSettings(),
         };
 
         errors.AddRange(settings.Validate());
@@ -67,18 +67,21 @@ public static class HostConfiguration
     }
 
     /// <summary>One section bound to its record; a key the record has no place for is an error, as is a value of the wrong type.</summary>
-    private static T? BindSection<T>(IConfiguration configuration, string section)
+    /// <summary>(The binding of each record is generated at build time, one call per record: <paramref name="bind"/>.)</summary>
+    private static T? BindSection<T>(IConfiguration configuration, string section, Func<IConfigurationSection, T?> bind)
         where T : class
     {
         try
         {
-            return configuration.GetSection(section).Get<T>(options => options.ErrorOnUnknownConfiguration = true);
+            return bind(configuration.GetSection(section));
         }
         catch (InvalidOperationException e)
         {
             throw new SettingsException($"The settings section \"{section}\" cannot be used: {OneLine(e)}", e);
         }
     }
+
+    private static void Strict(BinderOptions options) => options.ErrorOnUnknownConfiguration = true;
 
     /// <summary>The binder's message and the cause it names, on one line.</summary>
     private static string OneLine(Exception e)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Contrail.Ads;
 using Contrail.Desktop.Hosting;
@@ -26,21 +27,21 @@ namespace Contrail.Desktop.Configuration;
 public static class KnownSettings
 {
     /// <summary>The sections bound to a settings record, and the record.</summary>
-    private static readonly (string Section, Type Type)[] BoundSections =
+    private static readonly BoundSection[] BoundSections =
     [
-        ("Window", typeof(WindowSettings)),
-        ("Data", typeof(DataSettings)),
-        ("Audio", typeof(AudioSettings)),
-        (AdsSimulationSettings.SectionName, typeof(AdsSimulationSettings)),
-        ("Ads:Units", typeof(AdUnitIdentifiers)),
-        ("RemoteConfig", typeof(RemoteConfigSettings)),
-        ("Bootstrap", typeof(BootstrapSettings)),
-        (ReviewSettings.SectionName, typeof(ReviewSettings)),
-        ("Endpoints", typeof(EndpointsSettings)),
-        ("App", typeof(AppSettings)),
-        (AdvertisingIdSettings.SectionName, typeof(AdvertisingIdSettings)),
-        ("Network", typeof(NetworkSettings)),
-        (AnalyticsSettings.SectionName, typeof(AnalyticsSettings)),
+        new("Window", typeof(WindowSettings)),
+        new("Data", typeof(DataSettings)),
+        new("Audio", typeof(AudioSettings)),
+        new(AdsSimulationSettings.SectionName, typeof(AdsSimulationSettings)),
+        new("Ads:Units", typeof(AdUnitIdentifiers)),
+        new("RemoteConfig", typeof(RemoteConfigSettings)),
+        new("Bootstrap", typeof(BootstrapSettings)),
+        new(ReviewSettings.SectionName, typeof(ReviewSettings)),
+        new("Endpoints", typeof(EndpointsSettings)),
+        new("App", typeof(AppSettings)),
+        new(AdvertisingIdSettings.SectionName, typeof(AdvertisingIdSettings)),
+        new("Network", typeof(NetworkSettings)),
+        new(AnalyticsSettings.SectionName, typeof(AnalyticsSettings)),
     ];
 
     /// <summary>Single values read by key.</summary>
@@ -128,14 +129,14 @@ public static class KnownSettings
             }
         }
 
-        foreach (var (section, type) in BoundSections)
+        foreach (var bound in BoundSections)
         {
-            if (IsAtOrBelow(key, section))
+            if (IsAtOrBelow(key, bound.Section))
             {
-                return CheckInSection(section, type, key, value);
+                return CheckInSection(bound.Section, bound.Type, key, value);
             }
 
-            if (IsBelow(section, key) && value.Length > 0)
+            if (IsBelow(bound.Section, key) && value.Length > 0)
             {
                 // "Ads" = "x": a value where the sections "Ads:Units" and "Ads:Simulation" belong.
                 return (key, ValueInPlaceOfSection(key, value));
@@ -153,7 +154,10 @@ public static class KnownSettings
     }
 
     /// <summary>Walks <paramref name="key"/> down the record bound at <paramref name="section"/>; unknown names are left to the binder.</summary>
-    private static (string Key, string Message)? CheckInSection(string section, Type type, string key, string value)
+    // The records inside a bound record (the ad formats' settings) are kept with their properties by the dependency.
+    [DynamicDependency(Walked, typeof(AdFormatSimulationSettings))]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "A property's type is a value, a list, or a record kept by the dependency above.")]
+    private static (string Key, string Message)? CheckInSection(string section, [DynamicallyAccessedMembers(Walked)] Type type, string key, string value)
     {
         var path = section;
         var current = type;
@@ -184,6 +188,14 @@ public static class KnownSettings
             ? (path, ValueInPlaceOfSection(path, value))
             : null;
     }
+
+    /// <summary>A section bound to a settings record, and the record, whose properties the check walks.</summary>
+    private readonly record struct BoundSection(
+        string Section,
+        [DynamicallyAccessedMembers(Walked)][property: DynamicallyAccessedMembers(Walked)] Type Type);
+
+    /// <summary>What the check reads of a settings record: its properties, looked up by name in any case.</summary>
+    private const DynamicallyAccessedMemberTypes Walked = DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.NonPublicProperties;
 
     private static bool KnownParent(string key)
     {

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Contrail.Engine.Core;
 
@@ -142,11 +144,32 @@ internal static class Cloner
         Copiers.GetOrAdd(source.GetType(), static t => BuildCopier(t))(source, copy, map);
 
     /// <summary>
-    /// Compiles, once per type, the copy of every cloned field: plain values and strings assigned
-    /// as they are, references through <see cref="Remap"/>. Reflection per field and clone was the
-    /// bulk of a clone's cost, and trails clone many pieces a second.
+    /// The copy of every cloned field, made once per type: plain values and strings assigned as
+    /// they are, references through <see cref="Remap"/>. On the JIT it is compiled: reflection per
+    /// field and clone was the bulk of a clone's cost there, and trails clone many pieces a second.
     /// </summary>
-    private static Action<Component, Component, Dictionary<EngineObject, EngineObject>> BuildCopier(Type type)
+    private static Action<Component, Component, Dictionary<EngineObject, EngineObject>> BuildCopier(Type type) =>
+        RuntimeFeature.IsDynamicCodeSupported ? CompiledCopier(type) : ReflectedCopier(type);
+
+    /// <summary>
+    /// The copy of a program compiled ahead of time, where nothing can be compiled: an expression
+    /// would only be interpreted, slower than copying the fields one by one.
+    /// </summary>
+    internal static Action<Component, Component, Dictionary<EngineObject, EngineObject>> ReflectedCopier(Type type)
+    {
+        var fields = FieldsOf(type);
+        return (s, c, m) =>
+        {
+            foreach (var field in fields)
+            {
+                var value = field.GetValue(s);
+                field.SetValue(c, field.FieldType.IsValueType || field.FieldType == typeof(string) ? value : Remap(value, field.FieldType, m));
+            }
+        };
+    }
+
+    /// <summary>The copy compiled once per type, where the runtime compiles code.</summary>
+    internal static Action<Component, Component, Dictionary<EngineObject, EngineObject>> CompiledCopier(Type type)
     {
         var source = Expression.Parameter(typeof(Component), "source");
         var copy = Expression.Parameter(typeof(Component), "copy");
@@ -198,6 +221,9 @@ internal static class Cloner
         };
     }
 
+    // A list's own type is one the program made, so its constructors exist; the dependency keeps them reflectable.
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(List<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The list's type is a List<T> the program constructed; List<>'s constructors are kept by the dependency above.")]
     private static object? Remap(object? value, Type declared, Dictionary<EngineObject, EngineObject> map)
     {
         switch (value)
@@ -210,7 +236,7 @@ internal static class Cloner
                 return value;
             case Array array when declared.IsArray:
                 var elementType = declared.GetElementType()!;
-                var newArray = Array.CreateInstance(elementType, array.Length);
+                var newArray = Array.CreateInstanceFromArrayType(declared, array.Length);
                 for (var i = 0; i < array.Length; i++)
                 {
                     newArray.SetValue(Remap(array.GetValue(i), elementType, map), i);
@@ -239,6 +265,10 @@ internal static class Cloner
         return FieldCache.GetOrAdd(type, static t => CollectFields(t));
     }
 
+    // Only component types reach here (a clone copies components; Prepare checks), and Component
+    // keeps the fields and events of every type derived from it for reflection.
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Component's DynamicallyAccessedMembers keeps the fields and events of every component type.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The base types walked are component types up to Component, kept by its DynamicallyAccessedMembers.")]
     private static FieldInfo[] CollectFields(Type type)
     {
         var list = new List<FieldInfo>();

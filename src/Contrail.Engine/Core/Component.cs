@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Contrail.Engine.Physics;
 using Contrail.Engine.Routines;
@@ -13,9 +14,22 @@ namespace Contrail.Engine.Core;
 /// <see cref="Update"/>, <see cref="LateUpdate"/>, <see cref="FixedUpdate"/>,
 /// <see cref="OnDisable"/>, <see cref="OnDestroy"/>. Deactivating the object stops the routines
 /// the component owns; disabling only the component does not.
+/// <para>
+/// The engine finds a component type's message methods and per-frame steps, its fields (to copy
+/// them into a clone) and its constructor by reflection: the annotation keeps them for every type
+/// derived from this one when the program is trimmed.
+/// </para>
 /// </summary>
+[DynamicallyAccessedMembers(Component.ReflectedMembers)]
 public abstract class Component : EngineObject
 {
+    /// <summary>What the engine reflects on in a component type.</summary>
+    internal const DynamicallyAccessedMemberTypes ReflectedMembers =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods
+        | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields
+        | DynamicallyAccessedMemberTypes.PublicEvents | DynamicallyAccessedMemberTypes.NonPublicEvents
+        | DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.NonPublicConstructors;
+
     private GameObject? _gameObject;
     private bool _enabled = true;
     private bool _destroyed;

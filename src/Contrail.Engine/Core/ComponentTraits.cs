@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Contrail.Engine.Core;
@@ -32,6 +33,8 @@ internal sealed class ComponentTraits
 
     public static ComponentTraits Of(Type type) => Cache.GetOrAdd(type, t => new ComponentTraits(t));
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Only component types are asked of; Component's DynamicallyAccessedMembers keeps their methods.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The base types walked are component types below Component, kept by its DynamicallyAccessedMembers.")]
     private static bool Overrides(Type type, string name)
     {
         for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Contrail.Engine.Core;
@@ -31,6 +32,10 @@ internal static class MessageDispatch
         return calls;
     }
 
+    // The type is a component's: Component keeps the methods of every type derived from it, and the
+    // walk up its bases meets only component types, then Component's own bases.
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Component's DynamicallyAccessedMembers keeps the methods of every component type.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The base types walked are component types, kept by Component's DynamicallyAccessedMembers.")]
     private static MethodInfo? Find(Type type, string name, object? argument)
     {
         MethodInfo? noArgs = null;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.IO.Compression;
-using System.Security.Cryptography;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -47,7 +46,7 @@ internal static class AnalyticsBatch
 
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    public static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+    public static string NewId() => RandomIds.Hex(16);
 
     /// <summary>One event as it stands in a batch (and in the queue file).</summary>
     public static byte[] EventJson(string id, DateTimeOffset time, string source, string name, IReadOnlyList<AnalyticsParameter> parameters)

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Contrail.Engine.Logging;
@@ -461,7 +460,7 @@ public sealed class AnalyticsQueue : IDisposable
         return File.Exists(path) && int.TryParse(File.ReadAllText(path).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
     }
 
-    private static string Check(byte[] json) => Convert.ToHexStringLower(SHA256.HashData(json).AsSpan(0, 4));
+    private static string Check(byte[] json) => Convert.ToHexStringLower(RecordCheck.Sha256(json).AsSpan(0, 4));
 
     private string SegmentPath(long number) => Path.Combine(FolderPath, number.ToString("D16", CultureInfo.InvariantCulture) + SegmentExtension);
 

@@ -13,20 +13,20 @@ public sealed record AnalyticsSettings
     public const string SectionName = "Analytics";
 
     [SettingRange(1, AnalyticsBatch.MaxEvents, ErrorMessage = "The setting \"{0}\" must be a number of events from {1} to {2} (got {3}).")]
-    public int BatchSize { get; init; } = 50;
+    public int BatchSize { get; set; } = 50;
 
     [SettingRange(0.1d, 86400d, ErrorMessage = "The setting \"{0}\" must be a number of seconds from {1} to {2} (got {3}).")]
-    public double MaxBatchAgeSeconds { get; init; } = 10;
+    public double MaxBatchAgeSeconds { get; set; } = 10;
 
     [SettingRange(1, 10_000_000, ErrorMessage = "The setting \"{0}\" must be a number of events from {1} to {2} (got {3}).")]
-    public int MaxQueuedEvents { get; init; } = 10_000;
+    public int MaxQueuedEvents { get; set; } = 10_000;
 
     [SettingRange(65_536, int.MaxValue, ErrorMessage = "The setting \"{0}\" must be a number of bytes from {1} to {2} (got {3}).")]
-    public int MaxQueuedBytes { get; init; } = 8 << 20;
+    public int MaxQueuedBytes { get; set; } = 8 << 20;
 
     /// <summary>The longest wait between two tries while the servers are away (the back-off doubles up to it).</summary>
     [SettingRange(1d, 86400d, ErrorMessage = "The setting \"{0}\" must be a number of seconds from {1} to {2} (got {3}).")]
-    public double MaxRetrySeconds { get; init; } = 300;
+    public double MaxRetrySeconds { get; set; } = 300;
 
     public IReadOnlyList<string> Validate()
     {

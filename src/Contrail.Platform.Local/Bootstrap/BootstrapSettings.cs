@@ -8,10 +8,10 @@ public sealed record BootstrapSettings
 {
     /// <summary>How many checks fail before the first one that succeeds; 0 succeeds at once.</summary>
     [SettingRange(0, int.MaxValue, ErrorMessage = "The setting \"{0}\" must not be negative (got {3}).")]
-    public int FailuresBeforeSuccess { get; init; }
+    public int FailuresBeforeSuccess { get; set; }
 
     /// <summary>What a failing check answers.</summary>
-    public ServiceDependencyStatus FailureStatus { get; init; } = ServiceDependencyStatus.UnavailableOther;
+    public ServiceDependencyStatus FailureStatus { get; set; } = ServiceDependencyStatus.UnavailableOther;
 
     /// <summary>Every reason the settings cannot be used; empty when they can.</summary>
     public IReadOnlyList<string> Validate()

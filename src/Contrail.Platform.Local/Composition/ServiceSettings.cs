@@ -37,7 +37,7 @@ public sealed record ServiceSettings(AdsSimulationSettings Ads, AdUnitIdentifier
     {
         ArgumentNullException.ThrowIfNull(configuration);
         ArgumentNullException.ThrowIfNull(overrides);
-        var simulation = Read<AdsSimulationSettings>(configuration, AdsSimulationSettings.SectionName) ?? new AdsSimulationSettings();
+        var simulation = Read(configuration, AdsSimulationSettings.SectionName, static section => section.Get<AdsSimulationSettings>(Strict)) ?? new AdsSimulationSettings();
         if (overrides.Unattended && simulation.AutoCloseSeconds <= 0)
         {
             // Nobody may be there to close a full-screen ad; let it close itself after a while,
@@ -51,18 +51,18 @@ public sealed record ServiceSettings(AdsSimulationSettings Ads, AdUnitIdentifier
             simulation = simulation with { Seed = seed };
         }
 
-        var remote = Read<RemoteConfigSettings>(configuration, "RemoteConfig") ?? new RemoteConfigSettings();
-        var bootstrap = Read<BootstrapSettings>(configuration, "Bootstrap") ?? new BootstrapSettings();
-        var units = Read<AdUnitIdentifiers>(configuration, "Ads:Units") ?? new AdUnitIdentifiers();
-        var review = Read<ReviewSettings>(configuration, ReviewSettings.SectionName) ?? new ReviewSettings();
-        var endpoints = Read<EndpointsSettings>(configuration, "Endpoints") ?? new EndpointsSettings();
-        var app = Read<AppSettings>(configuration, "App") ?? new AppSettings();
-        var advertisingId = Read<AdvertisingIdSettings>(configuration, AdvertisingIdSettings.SectionName) ?? new AdvertisingIdSettings();
-        var network = (Read<NetworkSettings>(configuration, "Network") ?? new NetworkSettings()) with
+        var remote = Read(configuration, "RemoteConfig", static section => section.Get<RemoteConfigSettings>(Strict)) ?? new RemoteConfigSettings();
+        var bootstrap = Read(configuration, "Bootstrap", static section => section.Get<BootstrapSettings>(Strict)) ?? new BootstrapSettings();
+        var units = Read(configuration, "Ads:Units", static section => section.Get<AdUnitIdentifiers>(Strict)) ?? new AdUnitIdentifiers();
+        var review = Read(configuration, ReviewSettings.SectionName, static section => section.Get<ReviewSettings>(Strict)) ?? new ReviewSettings();
+        var endpoints = Read(configuration, "Endpoints", static section => section.Get<EndpointsSettings>(Strict)) ?? new EndpointsSettings();
+        var app = Read(configuration, "App", static section => section.Get<AppSettings>(Strict)) ?? new AppSettings();
+        var advertisingId = Read(configuration, AdvertisingIdSettings.SectionName, static section => section.Get<AdvertisingIdSettings>(Strict)) ?? new AdvertisingIdSettings();
+        var network = (Read(configuration, "Network", static section => section.Get<NetworkSettings>(Strict)) ?? new NetworkSettings()) with
         {
             ExtraInterfaceNames = Names(configuration.GetSection("Vpn:ExtraInterfaceNames")),
         };
-        var analytics = Read<AnalyticsSettings>(configuration, AnalyticsSettings.SectionName) ?? new AnalyticsSettings();
+        var analytics = Read(configuration, AnalyticsSettings.SectionName, static section => section.Get<AnalyticsSettings>(Strict)) ?? new AnalyticsSettings();
         var appErrors = new List<string>();
         SettingsValidation.Validate(app, "App", appErrors);
         var errors = simulation.Validate().Concat(remote.Validate()).Concat(bootstrap.Validate())
@@ -91,13 +91,16 @@ public sealed record ServiceSettings(AdsSimulationSettings Ads, AdUnitIdentifier
         return values.SelectMany(v => v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)).ToList();
     }
 
-    private static T? Read<T>(IConfiguration configuration, string section)
+    // A key the record has no place for is a mistake the user must hear of, not a default in its place.
+    private static void Strict(BinderOptions options) => options.ErrorOnUnknownConfiguration = true;
+
+    /// <summary>One section bound by <paramref name="bind"/> (a call the build generates the binding of, one per record).</summary>
+    private static T? Read<T>(IConfiguration configuration, string section, Func<IConfigurationSection, T?> bind)
         where T : class
     {
         try
         {
-            // A key the record has no place for is a mistake the user must hear of, not a default in its place.
-            return configuration.GetSection(section).Get<T>(options => options.ErrorOnUnknownConfiguration = true);
+            return bind(configuration.GetSection(section));
         }
         catch (InvalidOperationException e)
         {

@@ -8,17 +8,17 @@ namespace Contrail.Platform.Local.MakerServers;
 /// </summary>
 public sealed record EndpointsSettings
 {
-    public string ConsentData { get; init; } = string.Empty;
+    public string ConsentData { get; set; } = string.Empty;
 
-    public string PublisherConsentData { get; init; } = string.Empty;
+    public string PublisherConsentData { get; set; } = string.Empty;
 
-    public string VpnCheck { get; init; } = string.Empty;
+    public string VpnCheck { get; set; } = string.Empty;
 
     /// <summary>The base address of the progress stats, ending in "/" (the maker's is ".../games/").</summary>
-    public string Stats { get; init; } = string.Empty;
+    public string Stats { get; set; } = string.Empty;
 
     /// <summary>Where batches of analytics events are posted.</summary>
-    public string Analytics { get; init; } = string.Empty;
+    public string Analytics { get; set; } = string.Empty;
 
     public IReadOnlyList<string> Validate()
     {

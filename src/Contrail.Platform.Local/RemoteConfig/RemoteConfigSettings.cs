@@ -9,10 +9,10 @@ public sealed record RemoteConfigSettings
     /// An http or https address, or a file path (relative paths start at the program's folder), of
     /// a JSON object whose members are the remote values. Empty: there are no remote values.
     /// </summary>
-    public string? Source { get; init; }
+    public string? Source { get; set; }
 
     /// <summary>How long one fetch may take before it counts as failed.</summary>
-    public double TimeoutSeconds { get; init; } = 10d;
+    public double TimeoutSeconds { get; set; } = 10d;
 
     /// <summary>Every reason the settings cannot be used; empty when they can.</summary>
     public IReadOnlyList<string> Validate()

@@ -9,10 +9,10 @@ public sealed record ReviewSettings
     public const string SectionName = "Review";
 
     /// <summary>What the request step fails with.</summary>
-    public ReviewErrorCode RequestError { get; init; } = ReviewErrorCode.NoError;
+    public ReviewErrorCode RequestError { get; set; } = ReviewErrorCode.NoError;
 
     /// <summary>What the launch step fails with.</summary>
-    public ReviewErrorCode LaunchError { get; init; } = ReviewErrorCode.NoError;
+    public ReviewErrorCode LaunchError { get; set; } = ReviewErrorCode.NoError;
 
     /// <summary>Every reason the settings cannot be used; empty when they can.</summary>
     public IReadOnlyList<string> Validate()

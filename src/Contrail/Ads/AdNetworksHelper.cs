@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Contrail.Ads.Intervals;
 using Contrail.Ads.Sdk;
@@ -131,6 +132,9 @@ public sealed class AdNetworksHelper
         return map;
     }
 
+    // A component class the trimmer removed was never made, so no live component of it can be
+    // found; every class kept derives from Component, whose annotation keeps it reflectable.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only component classes are taken, and a removed one has no live component to find.")]
     private static IEnumerable<Type> SafeTypes(Assembly assembly)
     {
         try

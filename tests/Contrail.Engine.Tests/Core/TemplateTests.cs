@@ -131,6 +131,50 @@ public class TemplateTests
         World.PrepareInstantiate(type);
 
     [Fact]
+    public void The_field_by_field_copy_of_a_program_compiled_ahead_copies_as_the_compiled_copy_does()
+    {
+        var world = new World();
+        var template = world.CreateTemplate("holder");
+        var original = template.AddComponent<Holder>();
+        var announcer = template.AddComponent<Announcer>();
+        var outside = new GameObject("outside");
+        original.Self = original;
+        original.Outside = outside;
+        original.Numbers = [4, 5, 6];
+        original.Values = [7, 8];
+        original.Speed = 2.5f;
+        announcer.Serial = 3;
+        announcer.Copied = 11;
+        announcer.Announced += _ => { };
+
+        (Holder Holder, Announcer Announcer) CopyWith(Func<Type, Action<Component, Component, Dictionary<EngineObject, EngineObject>>> copier)
+        {
+            var holder = new Holder();
+            var other = new Announcer();
+            var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance) { [original] = holder, [announcer] = other };
+            copier(typeof(Holder))(original, holder, map);
+            copier(typeof(Announcer))(announcer, other, map);
+            return (holder, other);
+        }
+
+        var compiled = CopyWith(Cloner.CompiledCopier);
+        var reflected = CopyWith(Cloner.ReflectedCopier);
+
+        foreach (var (copy, other) in new[] { compiled, reflected })
+        {
+            Assert.Same(copy, copy.Self);
+            Assert.Same(outside, copy.Outside);
+            Assert.Equal([4, 5, 6], copy.Numbers);
+            Assert.NotSame(original.Numbers, copy.Numbers);
+            Assert.Equal([7, 8], copy.Values);
+            Assert.NotSame(original.Values, copy.Values);
+            Assert.Equal(2.5f, copy.Speed);
+            Assert.Equal(-1, other.Serial);
+            Assert.Equal(11, other.Copied);
+        }
+    }
+
+    [Fact]
     public void Cloning_an_active_object_creates_and_enables_inside_the_call_and_starts_later()
     {
         var world = new World();

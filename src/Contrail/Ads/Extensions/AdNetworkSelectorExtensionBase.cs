@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Contrail.Engine.Core;
 using Contrail.Foundation.Singletons;
 using EngineLog = Contrail.Engine.Logging.Log;
@@ -9,7 +10,7 @@ namespace Contrail.Ads.Extensions;
 /// target (<see cref="_typeTargetManager"/>). A target that cannot be found, or does not offer the
 /// manager's operations, leaves the ads manager itself as the one used.
 /// </summary>
-public abstract class AdNetworkSelectorExtensionBase<T> : SingletonMono<T>
+public abstract class AdNetworkSelectorExtensionBase<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T> : SingletonMono<T>
     where T : AdNetworkSelectorExtensionBase<T>
 {
     private IAdnetworksManager? _managerToUse;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using Contrail.Ads.Units;
 using Contrail.Engine.Core;
@@ -11,7 +12,7 @@ namespace Contrail.Ads.Extensions;
 /// overrides the operations it adds behaviour to. With <see cref="isMainAdsController"/> on, it
 /// registers itself as <see cref="AdNetworksManager.Current"/> when it becomes the single instance.
 /// </summary>
-public abstract class AdnetworksManagerExpansionBase<T> : AdNetworkSelectorExtensionBase<T>, IAdnetworksManager
+public abstract class AdnetworksManagerExpansionBase<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T> : AdNetworkSelectorExtensionBase<T>, IAdnetworksManager
     where T : AdnetworksManagerExpansionBase<T>
 {
     /// <summary>Registers this extension as the main ads controller.</summary>

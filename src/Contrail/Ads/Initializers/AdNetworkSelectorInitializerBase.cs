@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Contrail.Engine.Core;
 using Contrail.Foundation.Singletons;
 using EngineLog = Contrail.Engine.Logging.Log;
@@ -9,7 +10,7 @@ namespace Contrail.Ads.Initializers;
 /// target (<see cref="_typeTargetManager"/>), so the chain is re-wired by changing names. A link
 /// whose target cannot be found, or is not an initializer, hands its requests to the ads manager.
 /// </summary>
-public abstract class AdNetworkSelectorInitializerBase<T> : SingletonMono<T>
+public abstract class AdNetworkSelectorInitializerBase<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T> : SingletonMono<T>
     where T : AdNetworkSelectorInitializerBase<T>
 {
     private IAdnetworksInitializer? _managerToUse;

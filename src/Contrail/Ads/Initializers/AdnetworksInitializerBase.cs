@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using Contrail.Ads.Units;
 using EngineLog = Contrail.Engine.Logging.Log;
@@ -10,7 +11,7 @@ namespace Contrail.Ads.Initializers;
 /// asked (a call to <c>Initialize</c>, or implicitly when <see cref="isAutoInitOnConditions"/> is on).
 /// The settings of the last request are kept and passed on.
 /// </summary>
-public abstract class AdnetworksInitializerBase<T> : AdNetworkSelectorInitializerBase<T>, IAdnetworksInitializer
+public abstract class AdnetworksInitializerBase<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T> : AdNetworkSelectorInitializerBase<T>, IAdnetworksInitializer
     where T : AdnetworksInitializerBase<T>
 {
     protected AdsSettings? _settings;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using Contrail.Engine.Core;
 using Contrail.Foundation.Singletons;
@@ -13,7 +14,7 @@ namespace Contrail.Consent.Analytics;
 /// memory for the run; nothing is dropped, and nothing is stored. An event submitted while older
 /// ones still wait but consent and conditions already hold goes out at once, ahead of them.
 /// </summary>
-public abstract class GdprDependAnalyticsService<T, T_params> : SingletonMono<T>
+public abstract class GdprDependAnalyticsService<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T, T_params> : SingletonMono<T>
     where T : GdprDependAnalyticsService<T, T_params>
 {
     private readonly Queue<EventType> _queue = new();

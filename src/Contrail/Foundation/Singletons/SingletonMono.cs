@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Contrail.Engine.Core;
 
 namespace Contrail.Foundation.Singletons;
@@ -7,7 +8,7 @@ namespace Contrail.Foundation.Singletons;
 /// or created on first access through <see cref="instance"/>, kept across scene loads, and any
 /// later copy removes its own scene object while it is being created.
 /// </summary>
-public abstract class SingletonMono<T> : Component
+public abstract class SingletonMono<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T> : Component
     where T : SingletonMono<T>
 {
     private static T? _instance;

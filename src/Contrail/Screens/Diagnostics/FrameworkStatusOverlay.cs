@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -165,7 +166,7 @@ public sealed class FrameworkStatusOverlay : Component
         _label.Content = t.ToString();
     }
 
-    private static void Link<T>(StringBuilder t, AdnetworksInitializerBase<T>? link, string name)
+    private static void Link<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>(StringBuilder t, AdnetworksInitializerBase<T>? link, string name)
         where T : AdnetworksInitializerBase<T>
     {
         if (link is null)
