@@ -47,8 +47,8 @@ public static partial class MatrixBenchmark
                     // The raw inserts get as many writers as there are loaded server processes.
                     var (cell, batch, lost) = await ServerAsync(store, clients, duration, folder.FullName, postgres);
                     var raw = store == "sqlite"
-                        ? RawInserts.Sqlite(Path.Combine(folder.FullName, $"raw-{clients}.db"), Math.Max(1, (int)Math.Round(batch)), duration)
-                        : RawInserts.Postgres(await NewSchemaAsync(postgres!), Math.Min(Processes(store), clients), Math.Max(1, (int)Math.Round(batch)), duration);
+                        ? await RawInserts.SqliteAsync(Path.Combine(folder.FullName, $"raw-{clients}.db"), clients, Math.Max(1, (int)Math.Round(batch)), duration)
+                        : await RawInserts.PostgresAsync(await NewSchemaAsync(postgres!), clients, Math.Min(Processes(store), clients), Math.Max(1, (int)Math.Round(batch)), duration);
                     var limit = Math.Min(bare[clients].PerSecond, raw);
                     lostAnywhere += lost;
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

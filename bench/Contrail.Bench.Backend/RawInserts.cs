@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Contrail.Backend.Load;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 using NpgsqlTypes;
@@ -7,36 +8,41 @@ using NpgsqlTypes;
 namespace Contrail.Bench.Backend;
 
 /// <summary>
-/// The storage limit: rows like the server's (random UUIDs as advertising ids, the same pairs),
-/// inserted straight into each store in batches of the size the server made, one transaction a
-/// batch, with the server's settings (SQLite: WAL, synchronous NORMAL, checkpoints off the writer
-/// and so not counted; PostgreSQL: binary COPY, one writer per loaded server process).
+/// The storage limit: report rows inserted straight into each store in batches of the size the
+/// server made, one transaction a batch, with the server's settings (SQLite: WAL, synchronous
+/// NORMAL, the writer's cache, checkpoints off the writer and so not counted; PostgreSQL: binary
+/// COPY, synchronous commit on, one writer per loaded server process). The tables are made by the
+/// server itself, started once on the store and stopped, so the reports table has exactly the
+/// columns and indexes the server's migrations give it. The rows are the load's: a game id per
+/// client, a random UUID as advertising id, the kind and pairs the server stores for them.
+/// Rows only: the server's per-day tables are its own design and count as its overhead.
 /// </summary>
 public static class RawInserts
 {
-    private const string Pairs = """[["score","1"],["amount","1"],["is_new_record","True"]]""";
+    /// <summary>Kept in step with the server's writer connection (a setting of speed, not of durability).</summary>
+    internal const int SqliteCacheKibibytes = 65_536;
 
-    public static double Sqlite(string path, int batch, TimeSpan duration)
+    private const string Kind = "coin";
+
+    public static async Task<double> SqliteAsync(string path, int clients, int batch, TimeSpan duration)
     {
+        await CreateTablesAsync(path);
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
         connection.Open();
         // No checkpoints here: the server runs them on a connection of its own, off the writer, so
         // the writer's limit is inserting and committing alone.
-        Execute(connection, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0;");
-        Execute(connection, """
-            CREATE TABLE IF NOT EXISTS reports (id INTEGER PRIMARY KEY, received TEXT NOT NULL, game_id TEXT NOT NULL, gaid TEXT NOT NULL, score INTEGER, pairs TEXT NOT NULL);
-            CREATE INDEX IF NOT EXISTS reports_received ON reports (received);
-            CREATE INDEX IF NOT EXISTS reports_gaid_score ON reports (gaid, score);
-            """);
+        Execute(connection, string.Create(CultureInfo.InvariantCulture,
+            $"PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; PRAGMA cache_size = -{Environment.GetEnvironmentVariable("CONTRAIL_CACHE") ?? "2000"};"));
         using var insert = connection.CreateCommand();
-        insert.CommandText = "INSERT INTO reports (received, game_id, gaid, score, pairs) VALUES ($1, $2, $3, $4, $5)";
-        var values = new SqliteParameter[5];
+        insert.CommandText = "INSERT INTO reports (received, game_id, gaid, score, pairs, kind) VALUES ($1, $2, $3, $4, $5, $6)";
+        var values = new SqliteParameter[6];
         for (var i = 0; i < values.Length; i++)
         {
             values[i] = insert.Parameters.Add(new SqliteParameter("$" + (i + 1).ToString(CultureInfo.InvariantCulture), DBNull.Value));
         }
 
         insert.Prepare();
+        var games = Games(clients);
         var rows = 0L;
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < duration)
@@ -46,10 +52,11 @@ public static class RawInserts
             for (var i = 0; i < batch; i++)
             {
                 values[0].Value = Timestamp();
-                values[1].Value = "raw";
+                values[1].Value = games[rows % games.Length];
                 values[2].Value = Guid.NewGuid().ToString();
                 values[3].Value = rows;
-                values[4].Value = Pairs;
+                values[4].Value = Pairs(rows);
+                values[5].Value = Kind;
                 insert.ExecuteNonQuery();
                 rows++;
             }
@@ -61,19 +68,10 @@ public static class RawInserts
     }
 
     /// <summary>One writer per server process, each its own connection, all at once.</summary>
-    public static double Postgres(string connectionString, int writers, int batch, TimeSpan duration)
+    public static async Task<double> PostgresAsync(string connectionString, int clients, int writers, int batch, TimeSpan duration)
     {
-        using (var setup = new NpgsqlConnection(connectionString))
-        {
-            setup.Open();
-            using var create = new NpgsqlCommand("""
-                CREATE TABLE IF NOT EXISTS reports (id BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY, received TEXT NOT NULL, game_id TEXT NOT NULL, gaid TEXT NOT NULL, score BIGINT, pairs TEXT NOT NULL);
-                CREATE INDEX IF NOT EXISTS reports_received ON reports (received);
-                CREATE INDEX IF NOT EXISTS reports_gaid_score ON reports (gaid, score);
-                """, setup);
-            create.ExecuteNonQuery();
-        }
-
+        await CreateTablesAsync(connectionString);
+        var games = Games(clients);
         var total = 0L;
         var clock = Stopwatch.StartNew();
         var threads = Enumerable.Range(0, writers).Select(_ => new Thread(() =>
@@ -84,16 +82,17 @@ public static class RawInserts
             while (clock.Elapsed < duration)
             {
                 using var transaction = connection.BeginTransaction();
-                using (var copy = connection.BeginBinaryImport("COPY reports (received, game_id, gaid, score, pairs) FROM STDIN (FORMAT BINARY)"))
+                using (var copy = connection.BeginBinaryImport("COPY reports (received, game_id, gaid, score, pairs, kind) FROM STDIN (FORMAT BINARY)"))
                 {
                     for (var i = 0; i < batch; i++)
                     {
                         copy.StartRow();
                         copy.Write(Timestamp(), NpgsqlDbType.Text);
-                        copy.Write("raw", NpgsqlDbType.Text);
+                        copy.Write(games[rows % games.Length], NpgsqlDbType.Text);
                         copy.Write(Guid.NewGuid().ToString(), NpgsqlDbType.Text);
                         copy.Write(rows, NpgsqlDbType.Bigint);
-                        copy.Write(Pairs, NpgsqlDbType.Text);
+                        copy.Write(Pairs(rows), NpgsqlDbType.Text);
+                        copy.Write(Kind, NpgsqlDbType.Text);
                         rows++;
                     }
 
@@ -109,6 +108,24 @@ public static class RawInserts
         threads.ForEach(thread => thread.Join());
         return total / clock.Elapsed.TotalSeconds;
     }
+
+    /// <summary>The server run once on the store and stopped: its migrations make every table.</summary>
+    private static async Task CreateTablesAsync(string store)
+    {
+        using var server = await BackendProcess.StartAsync(store);
+        if (await server.TerminateAsync() != 0)
+        {
+            throw new InvalidOperationException($"The server could not make the tables: {await server.Errors}");
+        }
+    }
+
+    /// <summary>The load's game ids: one per client.</summary>
+    private static string[] Games(int clients) =>
+        [.. Enumerable.Range(0, Math.Max(1, clients)).Select(i => "run-c" + i.ToString(CultureInfo.InvariantCulture))];
+
+    /// <summary>What the server stores for the load's report: every pair but the game and advertising ids.</summary>
+    private static string Pairs(long score) =>
+        string.Create(CultureInfo.InvariantCulture, $$"""[["score","{{score}}"],["amount","1"],["is_new_record","True"]]""");
 
     private static string Timestamp() =>
         TimeProvider.System.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
