@@ -10,7 +10,7 @@ namespace Contrail.Bench.Backend;
 /// <summary>
 /// The storage limit: report rows inserted straight into each store in batches of the size the
 /// server made, one transaction a batch, with the server's settings (SQLite: WAL, synchronous
-/// NORMAL, the writer's cache, checkpoints off the writer and so not counted; PostgreSQL: binary
+/// NORMAL, checkpoints off the writer and so not counted; PostgreSQL: binary
 /// COPY, synchronous commit on, one writer per loaded server process). The tables are made by the
 /// server itself, started once on the store and stopped, so the reports table has exactly the
 /// columns and indexes the server's migrations give it. The rows are the load's: a game id per
@@ -19,9 +19,6 @@ namespace Contrail.Bench.Backend;
 /// </summary>
 public static class RawInserts
 {
-    /// <summary>Kept in step with the server's writer connection (a setting of speed, not of durability).</summary>
-    internal const int SqliteCacheKibibytes = 65_536;
-
     private const string Kind = "coin";
 
     public static async Task<double> SqliteAsync(string path, int clients, int batch, TimeSpan duration)
@@ -31,8 +28,7 @@ public static class RawInserts
         connection.Open();
         // No checkpoints here: the server runs them on a connection of its own, off the writer, so
         // the writer's limit is inserting and committing alone.
-        Execute(connection, string.Create(CultureInfo.InvariantCulture,
-            $"PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; PRAGMA cache_size = -{Environment.GetEnvironmentVariable("CONTRAIL_CACHE") ?? "2000"};"));
+        Execute(connection, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0;");
         using var insert = connection.CreateCommand();
         insert.CommandText = "INSERT INTO reports (received, game_id, gaid, score, pairs, kind) VALUES ($1, $2, $3, $4, $5, $6)";
         var values = new SqliteParameter[6];
