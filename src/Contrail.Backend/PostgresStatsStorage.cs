@@ -24,7 +24,8 @@ internal sealed class PostgresStatsStorage : IStatsStorage
         var builder = new NpgsqlConnectionStringBuilder(options.PostgresConnectionString);
         builder.Timeout = Math.Max(1, (options.BusyTimeoutMilliseconds + 999) / 1000);
         builder.CommandTimeout = Math.Max(5, builder.Timeout);
-        var writer = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { Pooling = false, ApplicationName = "contrail-backend writer" };
+        // The writer sends the same few statements in every commit: prepared on the server once, not parsed and planned each time.
+        var writer = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { Pooling = false, ApplicationName = "contrail-backend writer", MaxAutoPrepare = 32, AutoPrepareMinUsages = 2 };
         // The page's queries: few at a time, apart from the writer's connection.
         var reader = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { MaxPoolSize = 4, ApplicationName = "contrail-backend reader" };
         _writerSource = NpgsqlDataSource.Create(writer);
