@@ -37,12 +37,13 @@ public sealed class SharedPostgresTests
     public async Task Two_servers_loaded_with_the_same_games_and_players_store_everything_and_count_each_player_once()
     {
         var database = await TestPostgres.NewSchemaAsync();
-        var shared = new Dictionary<string, string?> { ["Backend:Database"] = database };
+        // One address for every client here: no per-client limit.
+        var shared = new Dictionary<string, string?> { ["Backend:Database"] = database, ["Backend:ReportsPerClientPerSecond"] = "0" };
         await using var first = await TestBackend.StartAsync(shared);
         await using var second = await TestBackend.StartAsync(shared);
 
         // Both servers' commits meet on the same per-day rows (each game's day, the day's total, the
-        // same players), in opposite orders: writers that lock them in their own order deadlock.
+        // same players), reached in opposite orders; the tables must still count each player once a day.
         const int games = 4, players = 12, clients = 6, reportsEach = 50;
         async Task<List<HttpStatusCode>> Client(TestBackend server, int client, bool backwards)
         {
