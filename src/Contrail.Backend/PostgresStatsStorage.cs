@@ -178,59 +178,20 @@ internal sealed class PostgresStatsStorage : IStatsStorage
             && sql.IndexOf("WHERE", update, StringComparison.OrdinalIgnoreCase) < 0 && !sql.Contains("RETURNING", StringComparison.OrdinalIgnoreCase);
     }
 
-    /// <summary>
-    /// The commands in one round trip; each one's count of rows changed. Runs of the same one-row
-    /// insert ("INSERT INTO t (...) VALUES ($1, ...) ON CONFLICT ...") go as one statement over
-    /// arrays of their values, in the order given (so rows are still locked in that order); one that
-    /// does nothing on a conflict answers the rows it inserted, so each command still learns its count.
-    /// </summary>
+    /// <summary>The commands in one round trip; each one's count of rows changed.</summary>
     /// <param name="commit">True to end the transaction with a COMMIT in the same round trip, after the commands.</param>
     private static int[] ExecuteAll(NpgsqlConnection connection, IReadOnlyList<(string Sql, object[] Values)> commands, bool commit)
     {
         using var batch = new NpgsqlBatch(connection);
-        var runs = new List<(int First, int Count, bool Returning, int Command)>();
-        for (var first = 0; first < commands.Count;)
+        foreach (var (sql, values) in commands)
         {
-            var sql = commands[first].Sql;
-            var count = 1;
-            while (first + count < commands.Count && commands[first + count].Sql == sql)
+            var command = new NpgsqlBatchCommand(sql);
+            foreach (var value in values)
             {
-                count++;
+                command.Parameters.Add(new NpgsqlParameter { Value = value });
             }
 
-            if (count > 1 && SetForm(sql, commands[first].Values) is { } set)
-            {
-                var command = new NpgsqlBatchCommand(set.Sql);
-                for (var column = 0; column < set.Types.Length; column++)
-                {
-                    var values = new object[count];
-                    for (var i = 0; i < count; i++)
-                    {
-                        values[i] = commands[first + i].Values[column];
-                    }
-
-                    command.Parameters.Add(new NpgsqlParameter { Value = values, NpgsqlDbType = NpgsqlDbType.Array | set.Types[column] });
-                }
-
-                batch.BatchCommands.Add(command);
-                runs.Add((first, count, set.Returning, batch.BatchCommands.Count - 1));
-            }
-            else
-            {
-                for (var i = first; i < first + count; i++)
-                {
-                    var command = new NpgsqlBatchCommand(sql);
-                    foreach (var value in commands[i].Values)
-                    {
-                        command.Parameters.Add(new NpgsqlParameter { Value = value });
-                    }
-
-                    batch.BatchCommands.Add(command);
-                    runs.Add((i, 1, false, batch.BatchCommands.Count - 1));
-                }
-            }
-
-            first += count;
+            batch.BatchCommands.Add(command);
         }
 
         // A transaction already failed would answer a COMMIT with ROLLBACK and no error; the commands
@@ -240,92 +201,9 @@ internal sealed class PostgresStatsStorage : IStatsStorage
             batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
         }
 
-        var changed = new int[commands.Count];
-        using (var reader = batch.ExecuteReader())
-        {
-            // Only the statements that answer rows have result sets, in order.
-            foreach (var (first, count, _, _) in runs.Where(run => run.Returning))
-            {
-                // The rows inserted, by their values: each marks its command as having changed one row.
-                var index = new Dictionary<string, int>(count, StringComparer.Ordinal);
-                for (var i = first; i < first + count; i++)
-                {
-                    index.TryAdd(RowKey(commands[i].Values), i);
-                }
-
-                var row = new object[commands[first].Values.Length];
-                while (reader.Read())
-                {
-                    reader.GetValues(row);
-                    if (index.TryGetValue(RowKey(row), out var i))
-                    {
-                        changed[i] = 1;
-                    }
-                }
-
-                reader.NextResult();
-            }
-        }
-
-        foreach (var (first, count, returning, command) in runs.Where(run => !run.Returning))
-        {
-            for (var i = first; i < first + count; i++)
-            {
-                // A set of upserts changes each of its rows once.
-                changed[i] = count == 1 ? (int)batch.BatchCommands[command].RecordsAffected : 1;
-            }
-        }
-
-        return changed;
+        batch.ExecuteNonQuery();
+        return [.. batch.BatchCommands.Cast<NpgsqlBatchCommand>().Take(commands.Count).Select(c => (int)c.RecordsAffected)];
     }
-
-    private static string RowKey(object[] values) =>
-        string.Join('\u001f', values.Select(value => Convert.ToString(value, CultureInfo.InvariantCulture)));
-
-    /// <summary>The set form of a one-row insert with values of known types; null for anything else.</summary>
-    private static (string Sql, NpgsqlDbType[] Types, bool Returning)? SetForm(string sql, object[] values)
-    {
-        var types = new NpgsqlDbType[values.Length];
-        for (var i = 0; i < values.Length; i++)
-        {
-            types[i] = values[i] switch
-            {
-                string => NpgsqlDbType.Text,
-                long => NpgsqlDbType.Bigint,
-                int => NpgsqlDbType.Integer,
-                double => NpgsqlDbType.Double,
-                _ => NpgsqlDbType.Unknown,
-            };
-            if (types[i] == NpgsqlDbType.Unknown)
-            {
-                return null;
-            }
-        }
-
-        var placeholders = "VALUES (" + string.Join(", ", Enumerable.Range(1, values.Length).Select(i => "$" + i.ToString(CultureInfo.InvariantCulture))) + ")";
-        var at = sql.IndexOf(placeholders, StringComparison.Ordinal);
-        var columnsEnd = sql.LastIndexOf(')', at < 0 ? 0 : at);
-        var columnsStart = sql.IndexOf('(', StringComparison.Ordinal);
-        if (at < 0 || !sql.StartsWith("INSERT INTO ", StringComparison.Ordinal) || columnsStart < 0 || columnsEnd < columnsStart
-            || sql.IndexOf(placeholders, at + placeholders.Length, StringComparison.Ordinal) >= 0 || sql.Contains("RETURNING", StringComparison.OrdinalIgnoreCase))
-        {
-            return null;
-        }
-
-        var arrays = string.Join(", ", types.Select((type, i) => "$" + (i + 1).ToString(CultureInfo.InvariantCulture) + "::" + TypeName(type) + "[]"));
-        var rest = sql[(at + placeholders.Length)..];
-        var returning = rest.Contains("DO NOTHING", StringComparison.OrdinalIgnoreCase);
-        var set = sql[..at] + "SELECT * FROM unnest(" + arrays + ")" + rest;
-        return (returning ? set + " RETURNING " + sql[(columnsStart + 1)..columnsEnd] : set, types, returning);
-    }
-
-    private static string TypeName(NpgsqlDbType type) => type switch
-    {
-        NpgsqlDbType.Text => "text",
-        NpgsqlDbType.Bigint => "bigint",
-        NpgsqlDbType.Integer => "integer",
-        _ => "double precision",
-    };
 
     /// <summary>One statement per batch; an event id already stored (by any process) is skipped.</summary>
 
