@@ -194,9 +194,9 @@ internal sealed class PostgresStatsStorage : IStatsStorage
             batch.BatchCommands.Add(command);
         }
 
-        // A transaction already failed would answer a COMMIT with ROLLBACK and no error; the commands
-        // before it (never none) fail first in that case, and nothing after a failure runs.
-        if (commit && commands.Count > 0)
+        // A transaction already failed would answer a COMMIT with ROLLBACK and no error: it cannot be
+        // one here, since every failure before throws, and in this batch nothing runs after a failure.
+        if (commit)
         {
             batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
         }
@@ -206,7 +206,6 @@ internal sealed class PostgresStatsStorage : IStatsStorage
     }
 
     /// <summary>One statement per batch; an event id already stored (by any process) is skipped.</summary>
-
     private static int InsertEvents(NpgsqlConnection connection, string received, AnalyticsEventBatch batch, DailyRollup rollup)
     {
         var list = batch.Events;
