@@ -11,6 +11,9 @@ namespace Contrail.Bench.Backend;
 /// 1, 2 and 4 server processes, at several client counts; beside each, in the same run and under
 /// the same client load, the two limits: the bare endpoint (HTTP) and raw inserts in the server's
 /// own batch sizes (storage). Every figure is printed as a ratio to the lesser limit as well.
+/// PostgreSQL's rows carry a third limit, the durable commit: with C clients each waiting for its
+/// own answer, at most C reports share one flush of the log, so stored/s is at most C / the disk's
+/// flush time (measured in the same run, <see cref="DiskFlush"/>).
 /// </summary>
 public static partial class MatrixBenchmark
 {
@@ -30,6 +33,15 @@ public static partial class MatrixBenchmark
             }
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Each cell: 1 s warm-up, then {seconds} s of clients sending reports one after another; the data folder is on {DiskOf(folder.FullName)}."));
+            TimeSpan? flush = null;
+            if (stores.Any(store => store != "sqlite"))
+            {
+                // Where the cluster's log is written (its folder is under the temporary folder too).
+                flush = DiskFlush.Measure(Path.GetTempPath(), TimeSpan.FromSeconds(1));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"The disk's flush (8 KiB written, then flushed; median over 1 s): {flush.Value.TotalMilliseconds:F3} ms, so a durable commit limit of C / flush = {1 / flush.Value.TotalSeconds:N0} x C reports/s at C clients."));
+            }
+
             var bare = new Dictionary<int, Cell>();
             foreach (var clients in clientCounts)
             {
@@ -37,8 +49,8 @@ public static partial class MatrixBenchmark
             }
 
             Console.WriteLine();
-            Console.WriteLine("| store | clients | stored/s | vs bare endpoint | vs raw inserts | vs lesser limit | p50 ms | p99 ms | p99.9 ms | lost | avg batch | bare /s | bare p99 ms | raw inserts /s |");
-            Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+            Console.WriteLine("| store | clients | stored/s | vs bare endpoint | vs raw inserts | vs lesser limit | p50 ms | p99 ms | p99.9 ms | lost | avg batch | bare /s | bare p99 ms | raw inserts /s | durable commits /s |");
+            Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
             var lostAnywhere = 0;
             foreach (var store in stores)
             {
@@ -47,12 +59,14 @@ public static partial class MatrixBenchmark
                     // The raw inserts get as many writers as there are loaded server processes.
                     var (cell, batch, lost) = await ServerAsync(store, clients, duration, folder.FullName, postgres);
                     var raw = store == "sqlite"
-                        ? RawInserts.Sqlite(Path.Combine(folder.FullName, $"raw-{clients}.db"), Math.Max(1, (int)Math.Round(batch)), duration)
-                        : RawInserts.Postgres(await NewSchemaAsync(postgres!), Math.Min(Processes(store), clients), Math.Max(1, (int)Math.Round(batch)), duration);
-                    var limit = Math.Min(bare[clients].PerSecond, raw);
+                        ? await RawInserts.SqliteAsync(Path.Combine(folder.FullName, $"raw-{clients}.db"), clients, Math.Max(1, (int)Math.Round(batch)), duration)
+                        : await RawInserts.PostgresAsync(await NewSchemaAsync(postgres!), clients, Math.Min(Processes(store), clients), Math.Max(1, (int)Math.Round(batch)), duration);
+                    // SQLite's commits (synchronous NORMAL) wait for no flush: no such limit.
+                    double? durable = store == "sqlite" || flush is null ? null : clients / flush.Value.TotalSeconds;
+                    var limit = Math.Min(Math.Min(bare[clients].PerSecond, raw), durable ?? double.MaxValue);
                     lostAnywhere += lost;
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"| {store} | {clients} | {cell.PerSecond:N0} | {cell.PerSecond / bare[clients].PerSecond:F2} | {cell.PerSecond / raw:F2} | {cell.PerSecond / limit:F2} | {cell.P50:F2} | {cell.P99:F2} | {cell.P999:F2} | {lost} | {batch:F1} | {bare[clients].PerSecond:N0} | {bare[clients].P99:F2} | {raw:N0} |"));
+                        $"| {store} | {clients} | {cell.PerSecond:N0} | {cell.PerSecond / bare[clients].PerSecond:F2} | {cell.PerSecond / raw:F2} | {cell.PerSecond / limit:F2} | {cell.P50:F2} | {cell.P99:F2} | {cell.P999:F2} | {lost} | {batch:F1} | {bare[clients].PerSecond:N0} | {bare[clients].P99:F2} | {raw:N0} | {(durable is { } d ? d.ToString("N0", CultureInfo.InvariantCulture) : "-")} |"));
                 }
             }
 

@@ -131,7 +131,10 @@ internal sealed class DailyRollup
 
     /// <summary>
     /// Writes the rollup through <paramref name="execute"/> (SQL, positional values; answers the rows
-    /// it changed): first the players, to learn which are new that day, then every counter.
+    /// it changed): first the players, to learn which are new that day, then every counter. Each
+    /// table's rows go in key order, the tables always in the same order, so writers in several
+    /// processes that meet on the same rows (a day's total, a game's day) wait for each other in
+    /// turn and never deadlock.
     /// </summary>
     public void Write(Func<string, object[], int> execute) =>
         Write(commands => [.. commands.Select(c => execute(c.Sql, c.Values))]);
@@ -139,8 +142,8 @@ internal sealed class DailyRollup
     /// <summary>The same, with each step's commands given at once (a store that can send them in one round trip).</summary>
     public void Write(Func<IReadOnlyList<(string Sql, object[] Values)>, int[]> executeAll)
     {
-        var players = _players.ToList();
-        var allPlayers = _allPlayers.ToList();
+        var players = _players.Order(KeyOrder.Instance).ToList();
+        var allPlayers = _allPlayers.Order(KeyOrder.Instance).ToList();
         var firstStep = new List<(string, object[])>(players.Count + allPlayers.Count);
         firstStep.AddRange(players.Select(p => (InsertPlayer, new object[] { p.Day, p.Game, p.Gaid })));
         firstStep.AddRange(allPlayers.Select(p => (InsertAllPlayer, new object[] { p.Day, p.Gaid })));
@@ -165,27 +168,27 @@ internal sealed class DailyRollup
         }
 
         var counters = new List<(string, object[])>();
-        foreach (var ((day, game), c) in _reports)
+        foreach (var ((day, game), c) in _reports.OrderBy(r => r.Key, KeyOrder.Instance))
         {
             counters.Add((UpsertReports, [day, game, c[0], c[1], c[2], c[3], c[4], newPlayers.GetValueOrDefault((day, game))]));
         }
 
-        foreach (var (day, count) in newAll)
+        foreach (var (day, count) in newAll.OrderBy(t => t.Key, StringComparer.Ordinal))
         {
             counters.Add((UpsertTotals, [day, count]));
         }
 
-        foreach (var ((day, game, score), count) in _scores)
+        foreach (var ((day, game, score), count) in _scores.OrderBy(s => s.Key, KeyOrder.Instance))
         {
             counters.Add((UpsertScores, [day, game, score, count]));
         }
 
-        foreach (var ((day, game, name), count) in _events)
+        foreach (var ((day, game, name), count) in _events.OrderBy(e => e.Key, KeyOrder.Instance))
         {
             counters.Add((UpsertEvents, [day, game, name, count]));
         }
 
-        foreach (var ((day, game, format, unit), (count, revenue)) in _ads)
+        foreach (var ((day, game, format, unit), (count, revenue)) in _ads.OrderBy(a => a.Key, KeyOrder.Instance))
         {
             counters.Add((UpsertAds, [day, game, format, unit, count, revenue]));
         }
@@ -194,5 +197,26 @@ internal sealed class DailyRollup
         {
             executeAll(counters);
         }
+    }
+
+    /// <summary>Keys in ordinal order, field by field: the same order in every process.</summary>
+    private sealed class KeyOrder :
+        IComparer<(string, string)>, IComparer<(string, string, string)>, IComparer<(string, string, long)>, IComparer<(string, string, string, string)>
+    {
+        public static readonly KeyOrder Instance = new();
+
+        public int Compare((string, string) x, (string, string) y) =>
+            Then(string.CompareOrdinal(x.Item1, y.Item1), x.Item2, y.Item2);
+
+        public int Compare((string, string, string) x, (string, string, string) y) =>
+            Then(Compare((x.Item1, x.Item2), (y.Item1, y.Item2)), x.Item3, y.Item3);
+
+        public int Compare((string, string, long) x, (string, string, long) y) =>
+            Compare((x.Item1, x.Item2), (y.Item1, y.Item2)) is var first and not 0 ? first : x.Item3.CompareTo(y.Item3);
+
+        public int Compare((string, string, string, string) x, (string, string, string, string) y) =>
+            Then(Compare((x.Item1, x.Item2, x.Item3), (y.Item1, y.Item2, y.Item3)), x.Item4, y.Item4);
+
+        private static int Then(int first, string x, string y) => first != 0 ? first : string.CompareOrdinal(x, y);
     }
 }

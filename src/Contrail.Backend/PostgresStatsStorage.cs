@@ -24,7 +24,8 @@ internal sealed class PostgresStatsStorage : IStatsStorage
         var builder = new NpgsqlConnectionStringBuilder(options.PostgresConnectionString);
         builder.Timeout = Math.Max(1, (options.BusyTimeoutMilliseconds + 999) / 1000);
         builder.CommandTimeout = Math.Max(5, builder.Timeout);
-        var writer = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { Pooling = false, ApplicationName = "contrail-backend writer" };
+        // The writer sends the same few statements in every commit: prepared on the server once, not parsed and planned each time.
+        var writer = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { Pooling = false, ApplicationName = "contrail-backend writer", MaxAutoPrepare = 32, AutoPrepareMinUsages = 2 };
         // The page's queries: few at a time, apart from the writer's connection.
         var reader = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { MaxPoolSize = 4, ApplicationName = "contrail-backend reader" };
         _writerSource = NpgsqlDataSource.Create(writer);
@@ -134,17 +135,52 @@ internal sealed class PostgresStatsStorage : IStatsStorage
             }
         }
 
+        var withCommit = new List<(string Sql, object[] Values)>();
         if (!rollup.IsEmpty)
         {
-            rollup.Write(commands => ExecuteAll(connection, commands));
+            rollup.Write(commands =>
+            {
+                if (commands.All(command => IsUpsert(command.Sql)))
+                {
+                    // An upsert changes exactly its one row, so nothing waits for its answer: it goes
+                    // with the commit, in the same round trip, and the rows it locks are held the shorter.
+                    withCommit.AddRange(commands);
+                    return [.. Enumerable.Repeat(1, commands.Count)];
+                }
+
+                // Anything else runs at once, after what was held back, in the order given.
+                if (withCommit.Count > 0)
+                {
+                    ExecuteAll(connection, withCommit, commit: false);
+                    withCommit.Clear();
+                }
+
+                return ExecuteAll(connection, commands, commit: false);
+            });
         }
 
-        transaction.Commit();
+        if (withCommit.Count > 0)
+        {
+            // Answered only once the commit is through, as transaction.Commit() would be.
+            ExecuteAll(connection, withCommit, commit: true);
+        }
+        else
+        {
+            transaction.Commit();
+        }
     }
 
-    /// <summary>One statement per batch; an event id already stored (by any process) is skipped.</summary>
+    /// <summary>An insert that updates the row already there, unconditionally: it always changes one row.</summary>
+    private static bool IsUpsert(string sql)
+    {
+        var update = sql.IndexOf("DO UPDATE SET", StringComparison.Ordinal);
+        return sql.StartsWith("INSERT INTO ", StringComparison.Ordinal) && update > 0
+            && sql.IndexOf("WHERE", update, StringComparison.OrdinalIgnoreCase) < 0 && !sql.Contains("RETURNING", StringComparison.OrdinalIgnoreCase);
+    }
+
     /// <summary>The commands in one round trip; each one's count of rows changed.</summary>
-    private static int[] ExecuteAll(NpgsqlConnection connection, IReadOnlyList<(string Sql, object[] Values)> commands)
+    /// <param name="commit">True to end the transaction with a COMMIT in the same round trip, after the commands.</param>
+    private static int[] ExecuteAll(NpgsqlConnection connection, IReadOnlyList<(string Sql, object[] Values)> commands, bool commit)
     {
         using var batch = new NpgsqlBatch(connection);
         foreach (var (sql, values) in commands)
@@ -158,10 +194,18 @@ internal sealed class PostgresStatsStorage : IStatsStorage
             batch.BatchCommands.Add(command);
         }
 
+        // A transaction already failed would answer a COMMIT with ROLLBACK and no error: it cannot be
+        // one here, since every failure before throws, and in this batch nothing runs after a failure.
+        if (commit)
+        {
+            batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+        }
+
         batch.ExecuteNonQuery();
-        return [.. batch.BatchCommands.Cast<NpgsqlBatchCommand>().Select(c => (int)c.RecordsAffected)];
+        return [.. batch.BatchCommands.Cast<NpgsqlBatchCommand>().Take(commands.Count).Select(c => (int)c.RecordsAffected)];
     }
 
+    /// <summary>One statement per batch; an event id already stored (by any process) is skipped.</summary>
     private static int InsertEvents(NpgsqlConnection connection, string received, AnalyticsEventBatch batch, DailyRollup rollup)
     {
         var list = batch.Events;

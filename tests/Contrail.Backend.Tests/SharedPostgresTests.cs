@@ -34,6 +34,43 @@ public sealed class SharedPostgresTests
     }
 
     [Fact]
+    public async Task Two_servers_loaded_with_the_same_games_and_players_store_everything_and_count_each_player_once()
+    {
+        var database = await TestPostgres.NewSchemaAsync();
+        // One address for every client here: no per-client limit.
+        var shared = new Dictionary<string, string?> { ["Backend:Database"] = database, ["Backend:ReportsPerClientPerSecond"] = "0" };
+        await using var first = await TestBackend.StartAsync(shared);
+        await using var second = await TestBackend.StartAsync(shared);
+
+        // Both servers' commits meet on the same per-day rows (each game's day, the day's total, the
+        // same players), reached in opposite orders; the tables must still count each player once a day.
+        const int games = 4, players = 12, clients = 6, reportsEach = 50;
+        async Task<List<HttpStatusCode>> Client(TestBackend server, int client, bool backwards)
+        {
+            var codes = new List<HttpStatusCode>();
+            for (var n = 0; n < reportsEach; n++)
+            {
+                var game = backwards ? games - 1 - (n % games) : n % games;
+                using var answer = await server.GetAsync($"games/progress?game_id=g{game}&gaid=p{(client + n) % players}&score={n}");
+                codes.Add(answer.StatusCode);
+            }
+
+            return codes;
+        }
+
+        var load = Enumerable.Range(0, clients).SelectMany(c => new[] { Client(first, c, backwards: false), Client(second, c, backwards: true) });
+        var codes = (await Task.WhenAll(load)).SelectMany(c => c).ToList();
+
+        Assert.All(codes, code => Assert.Equal(HttpStatusCode.OK, code));
+        Assert.DoesNotContain(first.Log.Concat(second.Log), TestBackend.IsError);
+        var expected = first.Query("SELECT game_id, COUNT(*), COUNT(DISTINCT gaid) FROM reports GROUP BY game_id ORDER BY game_id");
+        Assert.Equal(2L * clients * reportsEach, expected.Sum(row => Convert.ToInt64(row[1])));
+        Assert.Equal(expected, first.Query("SELECT game_id, reports, players FROM daily_reports ORDER BY game_id"));
+        Assert.Equal([[(long)players]], first.Query("SELECT players FROM daily_totals"));
+        Assert.Equal([[(long)players]], first.Query("SELECT COUNT(*) FROM daily_all_players"));
+    }
+
+    [Fact]
     public async Task The_database_stopped_under_load_answers_503_logs_sparingly_recovers_and_loses_nothing_answered()
     {
         var folder = Path.Combine(Path.GetTempPath(), "contrail-pg-own-" + Guid.NewGuid().ToString("N")[..8]);
