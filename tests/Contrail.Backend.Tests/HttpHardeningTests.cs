@@ -144,7 +144,17 @@ public sealed class HttpHardeningTests
         await using var bad = await TestBackend.StartAsync(prepare: folder => File.WriteAllText(Path.Combine(folder, "backend.db"), "junk " + new string('x', 4096)));
 
         using var goodAlive = await good.GetAsync("healthz");
-        using var goodReady = await good.GetAsync("readyz");
+        // Ready once the writer has opened and migrated the store, which may finish just after the
+        // server starts listening: not ready until then is the right answer, so wait for it.
+        var goodReady = await good.GetAsync("readyz");
+        for (var deadline = DateTime.UtcNow.AddSeconds(20); goodReady.StatusCode != HttpStatusCode.OK && DateTime.UtcNow < deadline;)
+        {
+            goodReady.Dispose();
+            await Task.Yield();
+            goodReady = await good.GetAsync("readyz");
+        }
+
+        using var goodReadyAnswer = goodReady;
         using var badAlive = await bad.GetAsync("healthz");
         using var badReady = await bad.GetAsync("readyz");
 
