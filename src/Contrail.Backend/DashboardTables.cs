@@ -16,7 +16,11 @@ internal sealed record DashboardTable(string Name, string Title, string[] Headin
     /// <summary>With a game chosen, when it differs from <see cref="RollupSql"/> with the game's condition.</summary>
     public string? RollupGameSql { get; init; }
 
+    /// <summary>The same rows from the per-hour tables, for a range of whole hours (by the day); null: from the rows.</summary>
+    public string? HourlySql { get; init; }
+
     private const string DayRange = "day >= @fromDay AND day < @toDay";
+    private const string HourRange = "hour >= @fromHour AND hour < @toHour";
 
     public const int LatestRows = 50;
 
@@ -46,6 +50,16 @@ internal sealed record DashboardTable(string Name, string Title, string[] Headin
             WHERE r.{DayRange} GROUP BY r.day ORDER BY r.day
             """.Replace("r.day >= @fromDay AND day < @toDay", "r.day >= @fromDay AND r.day < @toDay"),
         RollupGameSql = $"SELECT day, players, without_gaid, games, coins, logins, reports FROM daily_reports WHERE {DayRange} AND game_id = @game ORDER BY day",
+        // Players are not a sum over hours: they are counted from the index over time, game and player.
+        HourlySql = $"""
+            SELECT h.day, COALESCE(p.players, 0), h.without_gaid, h.games, h.coins, h.logins, h.reports
+            FROM (SELECT substr(hour, 1, 10) AS day, SUM(without_gaid) AS without_gaid, SUM(games) AS games, SUM(coins) AS coins,
+                         SUM(logins) AS logins, SUM(reports) AS reports
+                  FROM hourly_reports WHERE {HourRange} /*game*/ GROUP BY substr(hour, 1, 10)) h
+            LEFT JOIN (SELECT substr(received, 1, 10) AS day, COUNT(DISTINCT gaid) AS players
+                       FROM reports WHERE {ReportRange} /*game*/ AND gaid <> '' GROUP BY substr(received, 1, 10)) p ON p.day = h.day
+            ORDER BY h.day
+            """.Replace(" /*game*/", ReportGame),
     };
 
     /// <summary>Each score reached at game over and how often; the page groups them into bins.</summary>
@@ -56,6 +70,7 @@ internal sealed record DashboardTable(string Name, string Title, string[] Headin
         null)
     {
         RollupSql = $"SELECT score, SUM(games) FROM daily_scores WHERE {DayRange} /*game*/ GROUP BY score ORDER BY score".Replace(" /*game*/", ReportGame),
+        HourlySql = $"SELECT score, SUM(games) FROM hourly_scores WHERE {HourRange} /*game*/ GROUP BY score ORDER BY score".Replace(" /*game*/", ReportGame),
     };
 
     public static readonly DashboardTable BestScores = new(
@@ -71,6 +86,7 @@ internal sealed record DashboardTable(string Name, string Title, string[] Headin
         null)
     {
         RollupSql = $"SELECT day, name, SUM(events) FROM daily_events WHERE {DayRange} /*game*/ GROUP BY day, name ORDER BY day, name".Replace(" /*game*/", ReportGame),
+        HourlySql = $"SELECT substr(hour, 1, 10) AS day, name, SUM(events) FROM hourly_events WHERE {HourRange} /*game*/ GROUP BY substr(hour, 1, 10), name ORDER BY 1, 2".Replace(" /*game*/", ReportGame),
     };
 
     public static readonly DashboardTable Ads = new(
@@ -83,6 +99,10 @@ internal sealed record DashboardTable(string Name, string Title, string[] Headin
         """.Replace(" /*game*/", ReportGame), null)
     {
         RollupSql = $"SELECT day, ad_format, ad_unit, SUM(impressions), SUM(revenue) FROM daily_ads WHERE {DayRange} /*game*/ GROUP BY day, ad_format, ad_unit ORDER BY day, 2, 3".Replace(" /*game*/", ReportGame),
+        HourlySql = $"""
+            SELECT substr(hour, 1, 10) AS day, ad_format, ad_unit, SUM(impressions), SUM(revenue) FROM hourly_ads WHERE {HourRange} /*game*/
+            GROUP BY substr(hour, 1, 10), ad_format, ad_unit ORDER BY 1, 2, 3
+            """.Replace(" /*game*/", ReportGame),
     };
 
     public static readonly DashboardTable Vpn = new(
@@ -194,9 +214,10 @@ internal sealed record DashboardTable(string Name, string Title, string[] Headin
     {
         await using var command = connection.CreateCommand();
         var rollup = query.WholeDays && RollupSql is not null;
+        var hourly = !rollup && query.WholeHours && HourlySql is not null;
         var sql = rollup
             ? (query.Game is not null && RollupGameSql is not null ? RollupGameSql : RollupSql!)
-            : Sql;
+            : hourly ? HourlySql! : Sql;
         sql = query.Game is null ? sql.Replace(ReportGame, "").Replace(CheckGame, "") : sql;
         if (paged && PageRows is { } rows)
         {
@@ -213,6 +234,13 @@ internal sealed record DashboardTable(string Name, string Title, string[] Headin
             Add(command, "@fromDay", query.FromDay);
             Add(command, "@toDay", query.ToDay);
         }
+
+        if (hourly)
+        {
+            Add(command, "@fromHour", query.FromHour);
+            Add(command, "@toHour", query.ToHour);
+        }
+
         if (query.Game is not null)
         {
             Add(command, "@game", query.Game);
