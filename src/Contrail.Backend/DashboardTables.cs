@@ -50,14 +50,16 @@ internal sealed record DashboardTable(string Name, string Title, string[] Headin
             WHERE r.{DayRange} GROUP BY r.day ORDER BY r.day
             """.Replace("r.day >= @fromDay AND day < @toDay", "r.day >= @fromDay AND r.day < @toDay"),
         RollupGameSql = $"SELECT day, players, without_gaid, games, coins, logins, reports FROM daily_reports WHERE {DayRange} AND game_id = @game ORDER BY day",
-        // Players are not a sum over hours: they are counted from the index over time, game and player.
+        // Players are not a sum over hours: they are counted from the index over time, game and player
+        // (DISTINCT rows, which PostgreSQL may hash, where COUNT(DISTINCT) always sorts).
         HourlySql = $"""
             SELECT h.day, COALESCE(p.players, 0), h.without_gaid, h.games, h.coins, h.logins, h.reports
             FROM (SELECT substr(hour, 1, 10) AS day, SUM(without_gaid) AS without_gaid, SUM(games) AS games, SUM(coins) AS coins,
                          SUM(logins) AS logins, SUM(reports) AS reports
                   FROM hourly_reports WHERE {HourRange} /*game*/ GROUP BY substr(hour, 1, 10)) h
-            LEFT JOIN (SELECT substr(received, 1, 10) AS day, COUNT(DISTINCT gaid) AS players
-                       FROM reports WHERE {ReportRange} /*game*/ AND gaid <> '' GROUP BY substr(received, 1, 10)) p ON p.day = h.day
+            LEFT JOIN (SELECT day, COUNT(*) AS players
+                       FROM (SELECT DISTINCT substr(received, 1, 10) AS day, gaid FROM reports WHERE {ReportRange} /*game*/ AND gaid <> '') d
+                       GROUP BY day) p ON p.day = h.day
             ORDER BY h.day
             """.Replace(" /*game*/", ReportGame),
     };
