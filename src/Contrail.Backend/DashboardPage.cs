@@ -62,7 +62,7 @@ internal static class DashboardPage
             return task;
         }
 
-        Task<(List<string?[]> Rows, double Milliseconds)> List(DashboardTable table) => Start((connection, token) => table.ListAsync(connection, query, token));
+        Task<(List<string?[]> Rows, double Milliseconds)> List(DashboardTable table) => Start((connection, token) => table.ListAsync(connection, query, token, store.OpenReaderAsync));
 
         async Task<List<string?[]>> Timed(string part, Task<(List<string?[]> Rows, double Milliseconds)> running)
         {

@@ -50,17 +50,10 @@ internal sealed record DashboardTable(string Name, string Title, string[] Headin
             WHERE r.{DayRange} GROUP BY r.day ORDER BY r.day
             """.Replace("r.day >= @fromDay AND day < @toDay", "r.day >= @fromDay AND r.day < @toDay"),
         RollupGameSql = $"SELECT day, players, without_gaid, games, coins, logins, reports FROM daily_reports WHERE {DayRange} AND game_id = @game ORDER BY day",
-        // Players are not a sum over hours: they are counted from the index over time, game and player
-        // (DISTINCT rows, which PostgreSQL may hash, where COUNT(DISTINCT) always sorts).
+        // Players are not a sum over hours: they are counted apart (CountPlayersAsync) and set in here.
         HourlySql = $"""
-            SELECT h.day, COALESCE(p.players, 0), h.without_gaid, h.games, h.coins, h.logins, h.reports
-            FROM (SELECT substr(hour, 1, 10) AS day, SUM(without_gaid) AS without_gaid, SUM(games) AS games, SUM(coins) AS coins,
-                         SUM(logins) AS logins, SUM(reports) AS reports
-                  FROM hourly_reports WHERE {HourRange} /*game*/ GROUP BY substr(hour, 1, 10)) h
-            LEFT JOIN (SELECT day, COUNT(*) AS players
-                       FROM (SELECT DISTINCT substr(received, 1, 10) AS day, gaid FROM reports WHERE {ReportRange} /*game*/ AND gaid <> '') d
-                       GROUP BY day) p ON p.day = h.day
-            ORDER BY h.day
+            SELECT substr(hour, 1, 10) AS day, 0, SUM(without_gaid), SUM(games), SUM(coins), SUM(logins), SUM(reports)
+            FROM hourly_reports WHERE {HourRange} /*game*/ GROUP BY substr(hour, 1, 10) ORDER BY 1
             """.Replace(" /*game*/", ReportGame),
     };
 
@@ -212,7 +205,8 @@ internal sealed record DashboardTable(string Name, string Title, string[] Headin
     public static DashboardTable? Named(string name) => All.FirstOrDefault(t => t.Name == name);
 
     /// <summary>The rows (each value as text, null for none), all of them or one page's.</summary>
-    public async IAsyncEnumerable<string?[]> ReadAsync(DbConnection connection, DashboardQuery query, bool paged, [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancellationToken)
+    /// <param name="readers">Opens more readers' connections, for work that is split over several; null: all on <paramref name="connection"/>.</param>
+    public async IAsyncEnumerable<string?[]> ReadAsync(DbConnection connection, DashboardQuery query, bool paged, [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancellationToken, Func<CancellationToken, Task<DbConnection>>? readers = null)
     {
         await using var command = connection.CreateCommand();
         var rollup = query.WholeDays && RollupSql is not null;
@@ -248,6 +242,7 @@ internal sealed record DashboardTable(string Name, string Title, string[] Headin
             Add(command, "@game", query.Game);
         }
 
+        var players = hourly && ReferenceEquals(this, Players) ? await CountPlayersAsync(connection, readers, query, cancellationToken).ConfigureAwait(false) : null;
         await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
         var isReports = ReferenceEquals(this, Reports);
         while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
@@ -258,20 +253,107 @@ internal sealed record DashboardTable(string Name, string Title, string[] Headin
                 row[i] = reader.IsDBNull(i) ? null : Text(reader.GetValue(i));
             }
 
+            if (players is not null && row[0] is { } day)
+            {
+                row[1] = players.GetValueOrDefault(day).ToString(CultureInfo.InvariantCulture);
+            }
+
             yield return isReports ? WithNewRecord(row) : row;
         }
     }
 
-    public async Task<List<string?[]>> ListAsync(DbConnection connection, DashboardQuery query, CancellationToken cancellationToken)
+    public async Task<List<string?[]>> ListAsync(DbConnection connection, DashboardQuery query, CancellationToken cancellationToken, Func<CancellationToken, Task<DbConnection>>? readers = null)
     {
         var rows = new List<string?[]>();
-        await foreach (var row in ReadAsync(connection, query, paged: true, cancellationToken).ConfigureAwait(false))
+        await foreach (var row in ReadAsync(connection, query, paged: true, cancellationToken, readers).ConfigureAwait(false))
         {
             rows.Add(row);
         }
 
         return rows;
     }
+
+    /// <summary>Slices of a day's part of the range whose players are read at once, each on its own reader.</summary>
+    internal const int PlayerSlices = 4;
+
+    /// <summary>
+    /// Distinct players (advertising ids) per day of the range, the game's when one is chosen. They
+    /// do not add up across hours, so they are read from the index over time, game and player and
+    /// counted here: each day's part of the range in slices, read at once on readers of their own
+    /// (when <paramref name="readers"/> is given), whose players are then put together.
+    /// </summary>
+    internal static async Task<Dictionary<string, long>> CountPlayersAsync(DbConnection connection, Func<CancellationToken, Task<DbConnection>>? readers, DashboardQuery query, CancellationToken cancellationToken)
+    {
+        var slices = new List<(string Day, string From, string To)>();
+        var count = readers is null ? 1 : PlayerSlices;
+        for (var day = query.From.UtcDateTime.Date; day < query.To.UtcDateTime; day = day.AddDays(1))
+        {
+            var start = Math.Max(query.From.UtcTicks, day.Ticks);
+            var end = Math.Min(query.To.UtcTicks, day.AddDays(1).Ticks);
+            var name = day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+            for (var i = 0; i < count; i++)
+            {
+                // Each boundary's text ends one slice and starts the next, so the slices cover the part once.
+                slices.Add((name, Boundary(start, end, i, count), Boundary(start, end, i + 1, count)));
+            }
+        }
+
+        async Task<HashSet<string>> Read(DbConnection reader, string from, string to)
+        {
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            await using var command = reader.CreateCommand();
+            command.CommandText = "SELECT gaid FROM reports WHERE received >= @from AND received < @to" + (query.Game is null ? "" : ReportGame) + " AND gaid <> ''";
+            Add(command, "@from", from);
+            Add(command, "@to", to);
+            if (query.Game is not null)
+            {
+                Add(command, "@game", query.Game);
+            }
+
+            await using var rows = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            while (await rows.ReadAsync(cancellationToken).ConfigureAwait(false))
+            {
+                seen.Add(rows.GetString(0));
+            }
+
+            return seen;
+        }
+
+        HashSet<string>[] sets;
+        if (readers is null)
+        {
+            sets = new HashSet<string>[slices.Count];
+            for (var i = 0; i < slices.Count; i++)
+            {
+                sets[i] = await Read(connection, slices[i].From, slices[i].To).ConfigureAwait(false);
+            }
+        }
+        else
+        {
+            sets = await Task.WhenAll(slices.Select(slice => Task.Run(async () =>
+            {
+                await using var reader = await readers(cancellationToken).ConfigureAwait(false);
+                return await Read(reader, slice.From, slice.To).ConfigureAwait(false);
+            }, cancellationToken))).ConfigureAwait(false);
+        }
+
+        var players = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var group in slices.Select((slice, i) => (slice.Day, Set: sets[i])).GroupBy(s => s.Day, StringComparer.Ordinal))
+        {
+            var all = group.Select(g => g.Set).OrderByDescending(set => set.Count).ToList();
+            for (var i = 1; i < all.Count; i++)
+            {
+                all[0].UnionWith(all[i]);
+            }
+
+            players[group.Key] = all[0].Count;
+        }
+
+        return players;
+    }
+
+    private static string Boundary(long start, long end, int slice, int slices) =>
+        StatsStore.Timestamp(new DateTimeOffset(start + ((end - start) * slice / slices), TimeSpan.Zero));
 
     /// <summary>A report's row with is_new_record as the game sent it (blank when it sent none) before its pairs.</summary>
     private static string?[] WithNewRecord(string?[] row)
