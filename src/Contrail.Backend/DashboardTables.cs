@@ -273,28 +273,32 @@ internal sealed record DashboardTable(string Name, string Title, string[] Headin
         return rows;
     }
 
-    /// <summary>Slices of a day's part of the range whose players are read at once, each on its own reader.</summary>
+    /// <summary>Slices of the range whose players are read at once, each on its own reader.</summary>
     internal const int PlayerSlices = 4;
 
     /// <summary>
     /// Distinct players (advertising ids) per day of the range, the game's when one is chosen. They
     /// do not add up across hours, so they are read from the index over time, game and player and
-    /// counted here: each day's part of the range in slices, read at once on readers of their own
-    /// (when <paramref name="readers"/> is given), whose players are then put together.
+    /// counted here: the range in slices, read at once on readers of their own (when
+    /// <paramref name="readers"/> is given), whose players are then put together day by day.
     /// </summary>
     internal static async Task<Dictionary<string, long>> CountPlayersAsync(DbConnection connection, Func<CancellationToken, Task<DbConnection>>? readers, DashboardQuery query, CancellationToken cancellationToken)
     {
+        // Equal slices of the range, each cut again at midnight: every piece lies in one day.
         var slices = new List<(string Day, string From, string To)>();
         var count = readers is null ? 1 : PlayerSlices;
-        for (var day = query.From.UtcDateTime.Date; day < query.To.UtcDateTime; day = day.AddDays(1))
+        long start = query.From.UtcTicks, end = query.To.UtcTicks;
+        for (var i = 0; i < count; i++)
         {
-            var start = Math.Max(query.From.UtcTicks, day.Ticks);
-            var end = Math.Min(query.To.UtcTicks, day.AddDays(1).Ticks);
-            var name = day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-            for (var i = 0; i < count; i++)
+            var from = start + ((end - start) * i / count);
+            var to = start + ((end - start) * (i + 1) / count);
+            while (from < to)
             {
-                // Each boundary's text ends one slice and starts the next, so the slices cover the part once.
-                slices.Add((name, Boundary(start, end, i, count), Boundary(start, end, i + 1, count)));
+                var day = from - (from % TimeSpan.TicksPerDay);
+                var until = Math.Min(to, day + TimeSpan.TicksPerDay);
+                // Each boundary's text ends one piece and starts the next, so the pieces cover the range once.
+                slices.Add((new DateTime(day, DateTimeKind.Utc).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), TimeText(from), TimeText(until)));
+                from = until;
             }
         }
 
@@ -352,8 +356,7 @@ internal sealed record DashboardTable(string Name, string Title, string[] Headin
         return players;
     }
 
-    private static string Boundary(long start, long end, int slice, int slices) =>
-        StatsStore.Timestamp(new DateTimeOffset(start + ((end - start) * slice / slices), TimeSpan.Zero));
+    private static string TimeText(long ticks) => StatsStore.Timestamp(new DateTimeOffset(ticks, TimeSpan.Zero));
 
     /// <summary>A report's row with is_new_record as the game sent it (blank when it sent none) before its pairs.</summary>
     private static string?[] WithNewRecord(string?[] row)

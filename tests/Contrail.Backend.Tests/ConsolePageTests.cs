@@ -101,9 +101,10 @@ public sealed partial class ConsolePageTests
 
         await At("2026-03-04T10:59:59.999Z", "gaid=before&score=900&is_new_record=True");
         await At("2026-03-04T11:00:00.000Z", "gaid=twice&score=30&is_new_record=True");
-        await At("2026-03-04T12:15:00.000Z", "gaid=twice&score=10&amount=1&is_new_record=True");
         await At("2026-03-04T12:16:00.000Z", "gaid=&score=10&amount=1&is_new_record=True");
         await At("2026-03-04T12:17:00.000Z", "gaid=other&type=fb_login&is_new_record=True");
+        // Late in the same day, in another slice of the range than its first report.
+        await At("2026-03-04T23:50:00.000Z", "gaid=twice&score=10&amount=1&is_new_record=True");
         await At("2026-03-05T09:00:00.000Z", "gaid=twice&score=50&is_new_record=False");
         var events = string.Join(",",
             $$"""{"id":"{{1.ToString("x32")}}","time":"2026-03-04T10:59:59.999Z","source":"analytics","name":"app_open","params":[]}""",
