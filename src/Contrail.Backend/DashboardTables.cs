@@ -127,32 +127,48 @@ internal sealed record DashboardTable(string Name, string Title, string[] Headin
     /// </summary>
     public static async Task<List<string?[]>> TopPlayersAsync(DbConnection connection, DashboardQuery query, CancellationToken cancellationToken)
     {
-        const int scanned = 20_000;
+        int[] passes = [200, 2_000, 20_000];
+        var scanned = passes[^1];
         var game = query.Game is null ? "" : ReportGame;
         var range = connection is Microsoft.Data.Sqlite.SqliteConnection ? RangeFilter : ReportRange;
         var best = new Dictionary<string, long>(StringComparer.Ordinal);
         long? cutoff = null;
         var read = 0;
-        await using (var command = connection.CreateCommand())
+        // A few rows first, more only when they were not enough: PostgreSQL makes every row of the
+        // limit even when the reading stops early, and in a range within a busy store a few hundred do.
+        foreach (var limit in passes)
         {
-            command.CommandText = $"SELECT gaid, score FROM reports WHERE kind = '{ReportKinds.GameOver}' AND score IS NOT NULL AND gaid <> '' AND {range}{game} ORDER BY score DESC LIMIT {scanned}";
-            AddRange(command, query);
-            await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
-            while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+            best.Clear();
+            cutoff = null;
+            read = 0;
+            var stopped = false;
+            await using (var command = connection.CreateCommand())
             {
-                read++;
-                var gaid = reader.GetString(0);
-                var score = Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture);
-                if (cutoff is { } lowest && score < lowest)
+                command.CommandText = $"SELECT gaid, score FROM reports WHERE kind = '{ReportKinds.GameOver}' AND score IS NOT NULL AND gaid <> '' AND {range}{game} ORDER BY score DESC LIMIT {limit.ToString(CultureInfo.InvariantCulture)}";
+                AddRange(command, query);
+                await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+                while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
                 {
-                    break;
-                }
+                    read++;
+                    var gaid = reader.GetString(0);
+                    var score = Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture);
+                    if (cutoff is { } lowest && score < lowest)
+                    {
+                        stopped = true;
+                        break;
+                    }
 
-                if (best.TryAdd(gaid, score) && best.Count == LatestRows)
-                {
-                    // Players tied with the last one still come in, so the order by name decides as it would.
-                    cutoff = score;
+                    if (best.TryAdd(gaid, score) && best.Count == LatestRows)
+                    {
+                        // Players tied with the last one still come in, so the order by name decides as it would.
+                        cutoff = score;
+                    }
                 }
+            }
+
+            if (stopped || read < limit)
+            {
+                break;
             }
         }
 

@@ -171,11 +171,20 @@ public sealed partial class ConsolePageTests
         Assert.Contains("<p id=\"totals\">65 reports, 5 games, 59 coins picked up, 1 social logins, 1 reports without an advertising id in this range.</p>", first);
     }
 
+    /// <summary>With and without one player whose games fill the first few hundred places on their own.</summary>
+    public static IEnumerable<object?[]> BestScoreCases => Stores.Cross([[0], [250]]);
+
     [Theory]
-    [MemberData(nameof(Stores.Each), MemberType = typeof(Stores))]
-    public async Task The_pages_best_scores_are_the_first_fifty_of_the_full_export_ties_included(string store)
+    [MemberData(nameof(BestScoreCases))]
+    public async Task The_pages_best_scores_are_the_first_fifty_of_the_full_export_ties_included(string store, int championGames)
     {
-        await using var backend = await TestBackend.StartAsync(store: store);
+        await using var backend = await TestBackend.StartAsync(new Dictionary<string, string?> { ["Backend:ReportsPerClientPerSecond"] = "0" }, store: store);
+        for (var i = 0; i < championGames; i++)
+        {
+            using var report = await backend.GetAsync($"games/progress?game_id=g&gaid=champion&score={5000 + i}&is_new_record=True");
+            Assert.Equal(HttpStatusCode.OK, report.StatusCode);
+        }
+
         // 70 players; many share a score around the fiftieth place, and some play several games.
         for (var i = 0; i < 70; i++)
         {
@@ -190,7 +199,7 @@ public sealed partial class ConsolePageTests
         var csv = (await (await backend.GetAsync("export/best.csv")).Content.ReadAsStringAsync()).TrimEnd('\r', '\n').Split("\r\n");
         var shown = CellPattern().Matches(TableOf(page, "table-best")).Select(m => m.Groups[1].Value).Chunk(3).Select(c => string.Join(",", c)).ToList();
 
-        Assert.Equal(70, csv.Length - 1);
+        Assert.Equal(championGames == 0 ? 70 : 71, csv.Length - 1);
         Assert.Equal(csv.Skip(1).Take(50), shown);
     }
 
