@@ -318,11 +318,20 @@ internal sealed record DashboardTable(string Name, string Title, string[] Headin
             }
         }
 
-        async Task<HashSet<string>> Read(DbConnection reader, string from, string to)
+        var sql = "SELECT gaid FROM reports WHERE received >= @from AND received < @to" + (query.Game is null ? "" : ReportGame) + " AND gaid <> ''";
+
+        async Task<HashSet<byte[]>> Read(DbConnection reader, string from, string to)
         {
-            var seen = new HashSet<string>(StringComparer.Ordinal);
+            if (reader is Microsoft.Data.Sqlite.SqliteConnection sqlite)
+            {
+                return ReadSqlite(sqlite, sql, from, to, query.Game, cancellationToken);
+            }
+
+            var seen = new HashSet<byte[]>(ByteKeys.Instance);
+            var lookup = seen.GetAlternateLookup<ReadOnlySpan<byte>>();
+            var buffer = new byte[1024];
             await using var command = reader.CreateCommand();
-            command.CommandText = "SELECT gaid FROM reports WHERE received >= @from AND received < @to" + (query.Game is null ? "" : ReportGame) + " AND gaid <> ''";
+            command.CommandText = sql;
             Add(command, "@from", from);
             Add(command, "@to", to);
             if (query.Game is not null)
@@ -333,16 +342,22 @@ internal sealed record DashboardTable(string Name, string Title, string[] Headin
             await using var rows = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
             while (await rows.ReadAsync(cancellationToken).ConfigureAwait(false))
             {
-                seen.Add(rows.GetString(0));
+                var gaid = rows.GetString(0);
+                if (System.Text.Encoding.UTF8.GetMaxByteCount(gaid.Length) > buffer.Length)
+                {
+                    buffer = new byte[System.Text.Encoding.UTF8.GetMaxByteCount(gaid.Length)];
+                }
+
+                lookup.Add(buffer.AsSpan(0, System.Text.Encoding.UTF8.GetBytes(gaid, buffer)));
             }
 
             return seen;
         }
 
-        HashSet<string>[] sets;
+        HashSet<byte[]>[] sets;
         if (readers is null)
         {
-            sets = new HashSet<string>[slices.Count];
+            sets = new HashSet<byte[]>[slices.Count];
             for (var i = 0; i < slices.Count; i++)
             {
                 sets[i] = await Read(connection, slices[i].From, slices[i].To).ConfigureAwait(false);
@@ -370,6 +385,67 @@ internal sealed record DashboardTable(string Name, string Title, string[] Headin
         }
 
         return players;
+    }
+
+    /// <summary>
+    /// The advertising ids of a slice, read through SQLite's own calls: each id's bytes go into the
+    /// set as they lie in the row, and only an id new to the set is copied (the ADO.NET reader made a
+    /// string of every row, most of the time of a busy day's count).
+    /// </summary>
+    private static HashSet<byte[]> ReadSqlite(Microsoft.Data.Sqlite.SqliteConnection connection, string sql, string from, string to, string? game, CancellationToken cancellationToken)
+    {
+        var seen = new HashSet<byte[]>(ByteKeys.Instance);
+        var lookup = seen.GetAlternateLookup<ReadOnlySpan<byte>>();
+        var db = connection.Handle!;
+        var rc = SQLitePCL.raw.sqlite3_prepare_v2(db, sql.Replace("@from", "?1").Replace("@to", "?2").Replace("@game", "?3"), out var statement);
+        Microsoft.Data.Sqlite.SqliteException.ThrowExceptionForRC(rc, db);
+        using (statement)
+        {
+            SQLitePCL.raw.sqlite3_bind_text(statement, 1, from);
+            SQLitePCL.raw.sqlite3_bind_text(statement, 2, to);
+            if (game is not null)
+            {
+                SQLitePCL.raw.sqlite3_bind_text(statement, 3, game);
+            }
+
+            var read = 0;
+            while ((rc = SQLitePCL.raw.sqlite3_step(statement)) == SQLitePCL.raw.SQLITE_ROW)
+            {
+                lookup.Add(SQLitePCL.raw.sqlite3_column_blob(statement, 0));
+                if (++read % 65_536 == 0)
+                {
+                    cancellationToken.ThrowIfCancellationRequested();
+                }
+            }
+
+            if (rc != SQLitePCL.raw.SQLITE_DONE)
+            {
+                Microsoft.Data.Sqlite.SqliteException.ThrowExceptionForRC(rc, db);
+            }
+        }
+
+        return seen;
+    }
+
+    /// <summary>Byte strings compared by content, looked up by a span without copying it.</summary>
+    private sealed class ByteKeys : IEqualityComparer<byte[]>, IAlternateEqualityComparer<ReadOnlySpan<byte>, byte[]>
+    {
+        public static readonly ByteKeys Instance = new();
+
+        public bool Equals(byte[]? x, byte[]? y) => x.AsSpan().SequenceEqual(y);
+
+        public int GetHashCode(byte[] obj) => GetHashCode(obj.AsSpan());
+
+        public bool Equals(ReadOnlySpan<byte> alternate, byte[] other) => alternate.SequenceEqual(other);
+
+        public int GetHashCode(ReadOnlySpan<byte> alternate)
+        {
+            var hash = default(HashCode);
+            hash.AddBytes(alternate);
+            return hash.ToHashCode();
+        }
+
+        public byte[] Create(ReadOnlySpan<byte> alternate) => alternate.ToArray();
     }
 
     private static string TimeText(long ticks) => StatsStore.Timestamp(new DateTimeOffset(ticks, TimeSpan.Zero));
