@@ -27,6 +27,9 @@ internal sealed record DashboardQuery(string Range, DateTimeOffset From, DateTim
     /// <summary>True when the range starts at a UTC midnight: the per-day tables answer it exactly.</summary>
     public bool WholeDays => From.UtcTicks % TimeSpan.TicksPerDay == 0;
 
+    /// <summary>True for the last 24 h, 7 or 30 days: the range runs to the current second, past every stored report.</summary>
+    public bool EndsNow { get; init; }
+
     /// <summary>True when the range starts at a whole UTC hour: the per-hour tables answer it exactly.</summary>
     public bool WholeHours => From.UtcTicks % TimeSpan.TicksPerHour == 0;
 
@@ -160,7 +163,7 @@ internal sealed record DashboardQuery(string Range, DateTimeOffset From, DateTim
             return $"page is not a whole number from 1 to {MaxPage}";
         }
 
-        query = new DashboardQuery(range, start, end, string.IsNullOrEmpty(game) ? null : game, number);
+        query = new DashboardQuery(range, start, end, string.IsNullOrEmpty(game) ? null : game, number) { EndsNow = range != "custom" };
         return null;
     }
 

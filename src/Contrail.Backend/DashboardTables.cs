@@ -300,10 +300,32 @@ internal sealed record DashboardTable(string Name, string Title, string[] Headin
     /// </summary>
     internal static async Task<Dictionary<string, long>> CountPlayersAsync(DbConnection connection, Func<CancellationToken, Task<DbConnection>>? readers, DashboardQuery query, CancellationToken cancellationToken)
     {
-        // Equal slices of the range, each cut again at midnight: every piece lies in one day.
+        var players = new Dictionary<string, long>(StringComparer.Ordinal);
+        long start = query.From.UtcTicks, end = query.To.UtcTicks;
+        var lastMidnight = end - (end % TimeSpan.TicksPerDay);
+        if (query.EndsNow && lastMidnight > start && lastMidnight < end)
+        {
+            // The range runs to now: its last day so far is all of that day, which the per-day tables hold.
+            var today = new DateTime(lastMidnight, DateTimeKind.Utc).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+            await using var command = connection.CreateCommand();
+            command.CommandText = query.Game is null
+                ? "SELECT players FROM daily_totals WHERE day = @day"
+                : "SELECT players FROM daily_reports WHERE day = @day AND game_id = @game";
+            Add(command, "@day", today);
+            if (query.Game is not null)
+            {
+                Add(command, "@game", query.Game);
+            }
+
+            players[today] = await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) is { } found and not DBNull
+                ? Convert.ToInt64(found, CultureInfo.InvariantCulture)
+                : 0;
+            end = lastMidnight;
+        }
+
+        // Equal slices of the rest, each cut again at midnight: every piece lies in one day.
         var slices = new List<(string Day, string From, string To)>();
         var count = readers is null ? 1 : PlayerSlices;
-        long start = query.From.UtcTicks, end = query.To.UtcTicks;
         for (var i = 0; i < count; i++)
         {
             var from = start + ((end - start) * i / count);
@@ -372,7 +394,6 @@ internal sealed record DashboardTable(string Name, string Title, string[] Headin
             }, cancellationToken))).ConfigureAwait(false);
         }
 
-        var players = new Dictionary<string, long>(StringComparer.Ordinal);
         foreach (var group in slices.Select((slice, i) => (slice.Day, Set: sets[i])).GroupBy(s => s.Day, StringComparer.Ordinal))
         {
             var all = group.Select(g => g.Set).OrderByDescending(set => set.Count).ToList();
