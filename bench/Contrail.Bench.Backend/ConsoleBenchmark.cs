@@ -127,7 +127,7 @@ public static class ConsoleBenchmark
         // server's start fills the tables from the rows as it would for a store from before them.
         var migration = Stopwatch.StartNew();
         (await pages.GetAsync("games/progress?game_id=after-migration")).EnsureSuccessStatusCode();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{store}: the start's migration filled the per-day tables from the rows in {migration.Elapsed.TotalSeconds:F1} s."));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{store}: the start's migration filled the per-day and per-hour tables (and the wider time index) from the rows in {migration.Elapsed.TotalSeconds:F1} s."));
         var ok = true;
         foreach (var range in Ranges)
         {
@@ -245,13 +245,18 @@ public static class ConsoleBenchmark
         }
 
         using var analyze = connection.CreateCommand();
-        analyze.CommandText = UndoRollups.Replace("DROP TABLE daily_reports, daily_players, daily_all_players, daily_totals, daily_scores, daily_events, daily_ads;",
-            "DROP TABLE daily_reports; DROP TABLE daily_players; DROP TABLE daily_all_players; DROP TABLE daily_totals; DROP TABLE daily_scores; DROP TABLE daily_events; DROP TABLE daily_ads;") + " ANALYZE;";
+        analyze.CommandText = string.Concat(RollupTables.Select(table => $"DROP TABLE {table}; ")) + UndoIndexes + " ANALYZE;";
         analyze.ExecuteNonQuery();
     }
 
-    private const string UndoRollups =
-        "DROP TABLE daily_reports, daily_players, daily_all_players, daily_totals, daily_scores, daily_events, daily_ads; DROP INDEX reports_game_over_score; UPDATE schema_version SET version = 2;";
+    private static readonly string[] RollupTables =
+        ["daily_reports", "daily_players", "daily_all_players", "daily_totals", "daily_scores", "daily_events", "daily_ads", "hourly_reports", "hourly_scores", "hourly_events", "hourly_ads"];
+
+    /// <summary>The store as it was before the per-day and per-hour tables: without the wider time index.</summary>
+    private const string UndoIndexes =
+        "DROP INDEX reports_game_over_score; DROP INDEX reports_received_players; UPDATE schema_version SET version = 2;";
+
+    private static string UndoRollups => $"DROP TABLE {string.Join(", ", RollupTables)}; {UndoIndexes}";
 
     private static async Task FillPostgresAsync(string connectionString, int rows, int events, DateTime end)
     {

@@ -6,6 +6,9 @@ namespace Contrail.Backend;
 /// analytics events by name, ad impressions and revenue by format and unit. The writer fills it
 /// from the batch and writes it in the same transaction as the rows themselves, so the tables and
 /// the rows never disagree. Days are UTC: a report's by its time received, an event's by its own time.
+/// The same counters also go to per-hour tables (every figure that adds up across hours: reports by
+/// kind, scores, events, ads; distinct players do not, and are counted from an index over the rows),
+/// so a range of whole hours, such as the last 24 hours, is read from a few hundred rows too.
 /// </summary>
 internal sealed class DailyRollup
 {
@@ -45,6 +48,37 @@ internal sealed class DailyRollup
             FROM events WHERE name = 'ad_impression' GROUP BY substr(time, 1, 10), game_id, COALESCE(ad_format, ''), COALESCE(ad_unit, '');
         """;
 
+    /// <summary>The per-hour tables, filled from the rows already there; hours are "yyyy-MM-ddTHH".</summary>
+    public const string HourlySchema = """
+        CREATE TABLE IF NOT EXISTS hourly_reports (
+            hour TEXT NOT NULL, game_id TEXT NOT NULL,
+            reports BIGINT NOT NULL, without_gaid BIGINT NOT NULL, games BIGINT NOT NULL,
+            coins BIGINT NOT NULL, logins BIGINT NOT NULL,
+            PRIMARY KEY (hour, game_id));
+        CREATE TABLE IF NOT EXISTS hourly_scores (hour TEXT NOT NULL, game_id TEXT NOT NULL, score BIGINT NOT NULL, games BIGINT NOT NULL, PRIMARY KEY (hour, game_id, score));
+        CREATE TABLE IF NOT EXISTS hourly_events (hour TEXT NOT NULL, game_id TEXT NOT NULL, name TEXT NOT NULL, events BIGINT NOT NULL, PRIMARY KEY (hour, game_id, name));
+        CREATE TABLE IF NOT EXISTS hourly_ads (
+            hour TEXT NOT NULL, game_id TEXT NOT NULL, ad_format TEXT NOT NULL, ad_unit TEXT NOT NULL,
+            impressions BIGINT NOT NULL, revenue DOUBLE PRECISION NOT NULL,
+            PRIMARY KEY (hour, game_id, ad_format, ad_unit));
+        DROP INDEX IF EXISTS reports_received;
+        CREATE INDEX IF NOT EXISTS reports_received_players ON reports (received, game_id, gaid);
+        INSERT INTO hourly_reports (hour, game_id, reports, without_gaid, games, coins, logins)
+            SELECT substr(received, 1, 13), game_id, COUNT(*),
+                   SUM(CASE WHEN gaid = '' THEN 1 ELSE 0 END),
+                   SUM(CASE WHEN kind = 'game_over' THEN 1 ELSE 0 END),
+                   SUM(CASE WHEN kind = 'coin' THEN 1 ELSE 0 END),
+                   SUM(CASE WHEN kind = 'social_login' THEN 1 ELSE 0 END)
+            FROM reports GROUP BY substr(received, 1, 13), game_id;
+        INSERT INTO hourly_scores (hour, game_id, score, games)
+            SELECT substr(received, 1, 13), game_id, score, COUNT(*) FROM reports WHERE kind = 'game_over' AND score IS NOT NULL
+            GROUP BY substr(received, 1, 13), game_id, score;
+        INSERT INTO hourly_events (hour, game_id, name, events) SELECT substr(time, 1, 13), game_id, name, COUNT(*) FROM events GROUP BY substr(time, 1, 13), game_id, name;
+        INSERT INTO hourly_ads (hour, game_id, ad_format, ad_unit, impressions, revenue)
+            SELECT substr(time, 1, 13), game_id, COALESCE(ad_format, ''), COALESCE(ad_unit, ''), COUNT(*), COALESCE(SUM(revenue), 0)
+            FROM events WHERE name = 'ad_impression' GROUP BY substr(time, 1, 13), game_id, COALESCE(ad_format, ''), COALESCE(ad_unit, '');
+        """;
+
     public const string InsertPlayer = "INSERT INTO daily_players (day, game_id, gaid) VALUES ($1, $2, $3) ON CONFLICT DO NOTHING";
     public const string InsertAllPlayer = "INSERT INTO daily_all_players (day, gaid) VALUES ($1, $2) ON CONFLICT DO NOTHING";
 
@@ -67,7 +101,27 @@ internal sealed class DailyRollup
         ON CONFLICT (day, game_id, ad_format, ad_unit) DO UPDATE SET impressions = daily_ads.impressions + excluded.impressions, revenue = daily_ads.revenue + excluded.revenue
         """;
 
+    public const string UpsertHourReports = """
+        INSERT INTO hourly_reports (hour, game_id, reports, without_gaid, games, coins, logins) VALUES ($1, $2, $3, $4, $5, $6, $7)
+        ON CONFLICT (hour, game_id) DO UPDATE SET reports = hourly_reports.reports + excluded.reports,
+            without_gaid = hourly_reports.without_gaid + excluded.without_gaid, games = hourly_reports.games + excluded.games,
+            coins = hourly_reports.coins + excluded.coins, logins = hourly_reports.logins + excluded.logins
+        """;
+
+    public const string UpsertHourScores = "INSERT INTO hourly_scores (hour, game_id, score, games) VALUES ($1, $2, $3, $4) ON CONFLICT (hour, game_id, score) DO UPDATE SET games = hourly_scores.games + excluded.games";
+
+    public const string UpsertHourEvents = "INSERT INTO hourly_events (hour, game_id, name, events) VALUES ($1, $2, $3, $4) ON CONFLICT (hour, game_id, name) DO UPDATE SET events = hourly_events.events + excluded.events";
+
+    public const string UpsertHourAds = """
+        INSERT INTO hourly_ads (hour, game_id, ad_format, ad_unit, impressions, revenue) VALUES ($1, $2, $3, $4, $5, $6)
+        ON CONFLICT (hour, game_id, ad_format, ad_unit) DO UPDATE SET impressions = hourly_ads.impressions + excluded.impressions, revenue = hourly_ads.revenue + excluded.revenue
+        """;
+
     private readonly Dictionary<(string Day, string Game), long[]> _reports = [];
+    private readonly Dictionary<(string Hour, string Game), long[]> _hourReports = [];
+    private readonly Dictionary<(string Hour, string Game, long Score), long> _hourScores = [];
+    private readonly Dictionary<(string Hour, string Game, string Name), long> _hourEvents = [];
+    private readonly Dictionary<(string Hour, string Game, string Format, string Unit), (long Count, double Revenue)> _hourAds = [];
     private readonly HashSet<(string Day, string Game, string Gaid)> _players = [];
     private readonly HashSet<(string Day, string Gaid)> _allPlayers = [];
     private readonly Dictionary<(string Day, string Game, long Score), long> _scores = [];
@@ -80,16 +134,41 @@ internal sealed class DailyRollup
     {
         var report = item.Report!;
         var day = item.Received[..10];
+        var hour = item.Received[..13];
         var key = (day, report.GameId);
         if (!_reports.TryGetValue(key, out var counts))
         {
             _reports[key] = counts = new long[5];
         }
 
+        if (!_hourReports.TryGetValue((hour, report.GameId), out var hourCounts))
+        {
+            _hourReports[(hour, report.GameId)] = hourCounts = new long[5];
+        }
+
+        var column = item.Kind switch
+        {
+            ReportKinds.GameOver => 2,
+            ReportKinds.Coin => 3,
+            ReportKinds.SocialLogin => 4,
+            _ => -1,
+        };
+        hourCounts[0]++;
+        if (column >= 0)
+        {
+            hourCounts[column]++;
+        }
+
+        if (item.Kind == ReportKinds.GameOver && report.Score is { } hourScore)
+        {
+            _hourScores[(hour, report.GameId, hourScore)] = _hourScores.GetValueOrDefault((hour, report.GameId, hourScore)) + 1;
+        }
+
         counts[0]++;
         if (report.Gaid.Length == 0)
         {
             counts[1]++;
+            hourCounts[1]++;
         }
         else
         {
@@ -120,12 +199,17 @@ internal sealed class DailyRollup
     public void AddEvent(string gameId, AnalyticsEvent e)
     {
         var day = e.Time[..10];
+        var hour = e.Time[..13];
         _events[(day, gameId, e.Name)] = _events.GetValueOrDefault((day, gameId, e.Name)) + 1;
+        _hourEvents[(hour, gameId, e.Name)] = _hourEvents.GetValueOrDefault((hour, gameId, e.Name)) + 1;
         if (e.Name == AnalyticsIngest.ImpressionEvent)
         {
             var key = (day, gameId, e.AdFormat ?? "", e.AdUnit ?? "");
             var (count, revenue) = _ads.GetValueOrDefault(key);
             _ads[key] = (count + 1, revenue + (e.Revenue ?? 0));
+            var hourKey = (hour, gameId, e.AdFormat ?? "", e.AdUnit ?? "");
+            var (hourCount, hourRevenue) = _hourAds.GetValueOrDefault(hourKey);
+            _hourAds[hourKey] = (hourCount + 1, hourRevenue + (e.Revenue ?? 0));
         }
     }
 
@@ -191,6 +275,26 @@ internal sealed class DailyRollup
         foreach (var ((day, game, format, unit), (count, revenue)) in _ads.OrderBy(a => a.Key, KeyOrder.Instance))
         {
             counters.Add((UpsertAds, [day, game, format, unit, count, revenue]));
+        }
+
+        foreach (var ((hour, game), c) in _hourReports.OrderBy(r => r.Key, KeyOrder.Instance))
+        {
+            counters.Add((UpsertHourReports, [hour, game, c[0], c[1], c[2], c[3], c[4]]));
+        }
+
+        foreach (var ((hour, game, score), count) in _hourScores.OrderBy(s => s.Key, KeyOrder.Instance))
+        {
+            counters.Add((UpsertHourScores, [hour, game, score, count]));
+        }
+
+        foreach (var ((hour, game, name), count) in _hourEvents.OrderBy(e => e.Key, KeyOrder.Instance))
+        {
+            counters.Add((UpsertHourEvents, [hour, game, name, count]));
+        }
+
+        foreach (var ((hour, game, format, unit), (count, revenue)) in _hourAds.OrderBy(a => a.Key, KeyOrder.Instance))
+        {
+            counters.Add((UpsertHourAds, [hour, game, format, unit, count, revenue]));
         }
 
         if (counters.Count > 0)

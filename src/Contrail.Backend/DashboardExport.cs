@@ -17,7 +17,7 @@ internal static class DashboardExport
         await using var writer = new StreamWriter(output, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false), 64 * 1024, leaveOpen: true);
         await writer.WriteAsync(Line(table.Headings)).ConfigureAwait(false);
         await using var connection = await store.OpenReaderAsync(cancellationToken).ConfigureAwait(false);
-        await foreach (var row in table.ReadAsync(connection, query, paged: false, cancellationToken).ConfigureAwait(false))
+        await foreach (var row in table.ReadAsync(connection, query, paged: false, cancellationToken, store.OpenReaderAsync).ConfigureAwait(false))
         {
             await writer.WriteAsync(Line(row)).ConfigureAwait(false);
         }
@@ -55,7 +55,7 @@ internal static class DashboardExport
     public static async Task WriteSummaryAsync(Stream output, StatsStore store, DashboardQuery query, CancellationToken cancellationToken)
     {
         await using var connection = await store.OpenReaderAsync(cancellationToken).ConfigureAwait(false);
-        var players = await DashboardTable.Players.ListAsync(connection, query, cancellationToken).ConfigureAwait(false);
+        var players = await DashboardTable.Players.ListAsync(connection, query, cancellationToken, store.OpenReaderAsync).ConfigureAwait(false);
         var events = await DashboardTable.Events.ListAsync(connection, query, cancellationToken).ConfigureAwait(false);
         var ads = await DashboardTable.Ads.ListAsync(connection, query, cancellationToken).ConfigureAwait(false);
         var vpn = await DashboardTable.Vpn.ListAsync(connection, query, cancellationToken).ConfigureAwait(false);

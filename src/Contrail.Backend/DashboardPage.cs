@@ -17,6 +17,9 @@ internal static class DashboardPage
     internal const int MaxShownValueLength = 300;
     internal const int HistogramBins = 10;
 
+    /// <summary>A page's queries running at once, each on its own reader's connection.</summary>
+    internal const int ParallelQueries = 4;
+
     public const string ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; img-src 'self'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
 
     private static readonly string[] Palette = ["#3b7dd8", "#e8833a", "#4caf50", "#c2185b", "#7e57c2", "#00897b", "#8d6e63", "#757575"];
@@ -28,12 +31,44 @@ internal static class DashboardPage
     /// <param name="timings">Filled with each query's time, for the log.</param>
     public static async Task<(string Html, bool Ok)> RenderAsync(StatsStore store, DashboardQuery query, CancellationToken cancellationToken, List<(string Part, double Milliseconds)>? timings = null)
     {
-        async Task<T> Timed<T>(string part, Func<Task<T>> work)
+        // Every query starts at once, each on a reader's connection of its own (at most
+        // ParallelQueries at a time), so the page takes about as long as its slowest query.
+        using var failed = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        using var slots = new SemaphoreSlim(ParallelQueries, ParallelQueries);
+        var queries = new List<Task>();
+        Task<(T Rows, double Milliseconds)> Start<T>(Func<DbConnection, CancellationToken, Task<T>> work)
         {
-            var started = System.Diagnostics.Stopwatch.GetTimestamp();
-            var result = await work().ConfigureAwait(false);
-            timings?.Add((part, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds));
-            return result;
+            var task = Task.Run(async () =>
+            {
+                await slots.WaitAsync(failed.Token).ConfigureAwait(false);
+                try
+                {
+                    await using var connection = await store.OpenReaderAsync(failed.Token).ConfigureAwait(false);
+                    var started = System.Diagnostics.Stopwatch.GetTimestamp();
+                    var rows = await work(connection, failed.Token).ConfigureAwait(false);
+                    return (rows, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                }
+                catch
+                {
+                    await failed.CancelAsync().ConfigureAwait(false);
+                    throw;
+                }
+                finally
+                {
+                    slots.Release();
+                }
+            }, CancellationToken.None);
+            queries.Add(task);
+            return task;
+        }
+
+        Task<(List<string?[]> Rows, double Milliseconds)> List(DashboardTable table) => Start((connection, token) => table.ListAsync(connection, query, token, store.OpenReaderAsync));
+
+        async Task<List<string?[]>> Timed(string part, Task<(List<string?[]> Rows, double Milliseconds)> running)
+        {
+            var (rows, milliseconds) = await running.ConfigureAwait(false);
+            timings?.Add((part, milliseconds));
+            return rows;
         }
 
         var html = new StringBuilder(64 * 1024);
@@ -47,10 +82,28 @@ internal static class DashboardPage
         AppendRangeControls(html, query);
         try
         {
-            await using var connection = await store.OpenReaderAsync(cancellationToken).ConfigureAwait(false);
+            // The slowest first.
+            var playersQuery = List(DashboardTable.Players);
+            var eventsQuery = List(DashboardTable.Events);
+            var adsQuery = List(DashboardTable.Ads);
+            var scoresQuery = List(DashboardTable.Scores);
+            var bestQuery = Start((connection, token) => DashboardTable.TopPlayersAsync(connection, query, token));
+            var vpnQuery = List(DashboardTable.Vpn);
+            var vpnPlayersQuery = List(DashboardTable.VpnPlayers);
+            var latestQuery = List(DashboardTable.Reports);
+            try
+            {
+                await Task.WhenAll(queries).ConfigureAwait(false);
+            }
+            catch (Exception) when (queries.FirstOrDefault(q => q.IsFaulted) is { Exception.InnerException: { } failure })
+            {
+                // The failure itself, not the cancellations it caused in the others.
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+            }
+
             var days = query.Days;
 
-            var players = await Timed("players", () => DashboardTable.Players.ListAsync(connection, query, cancellationToken)).ConfigureAwait(false);
+            var players = await Timed("players", playersQuery).ConfigureAwait(false);
             var perDay = ByDay(players, days);
             long Total(int column) => players.Sum(r => Number(r[column]));
             var reports = Total(6);
@@ -71,40 +124,40 @@ internal static class DashboardPage
             Table(html, DashboardTable.Players, query, players, null);
 
             html.Append("<h2>Scores</h2><div class=\"charts\">");
-            var scores = await Timed("scores", () => DashboardTable.Scores.ListAsync(connection, query, cancellationToken)).ConfigureAwait(false);
+            var scores = await Timed("scores", scoresQuery).ConfigureAwait(false);
             var (binLabels, binCounts) = Histogram(scores);
             Chart(html, "histogram", "Scores at game over", binLabels, [("Games", binCounts)]);
             html.Append("</div>");
             Csv(html, DashboardTable.Scores, query);
-            var best = await Timed("best", () => DashboardTable.TopPlayersAsync(connection, query, cancellationToken)).ConfigureAwait(false);
+            var best = await Timed("best", bestQuery).ConfigureAwait(false);
             Table(html, DashboardTable.BestScores, query, best, null);
 
             html.Append("<h2>Analytics events</h2>");
-            var events = await Timed("events", () => DashboardTable.Events.ListAsync(connection, query, cancellationToken)).ConfigureAwait(false);
+            var events = await Timed("events", eventsQuery).ConfigureAwait(false);
             html.Append("<div class=\"charts\">");
             Chart(html, "events", "Analytics events per day by name", days, Series(events, days, 1, 2));
             html.Append("</div>");
             Table(html, DashboardTable.Events, query, events, null);
 
             html.Append("<h2>Ads</h2><div class=\"charts\">");
-            var ads = await Timed("ads", () => DashboardTable.Ads.ListAsync(connection, query, cancellationToken)).ConfigureAwait(false);
+            var ads = await Timed("ads", adsQuery).ConfigureAwait(false);
             Chart(html, "impressions", "Ad impressions per day by format", days, Series(ads, days, 1, 3));
             Chart(html, "revenue", "Ad revenue per day by format (USD)", days, Series(ads, days, 1, 4));
             html.Append("</div>");
             Table(html, DashboardTable.Ads, query, ads, null);
 
             html.Append("<h2>VPN checks</h2>");
-            var vpn = await Timed("vpn", () => DashboardTable.Vpn.ListAsync(connection, query, cancellationToken)).ConfigureAwait(false);
+            var vpn = await Timed("vpn", vpnQuery).ConfigureAwait(false);
             var vpnByDay = ByDay(vpn, days);
             html.Append("<div class=\"charts\">");
             Chart(html, "vpn", "VPN checks per day", days, [("Allowed", Column(vpnByDay, days, 1)), ("Refused", Column(vpnByDay, days, 2))]);
             html.Append("</div>");
             Csv(html, DashboardTable.Vpn, query);
-            var vpnPlayers = await Timed("vpn_players", () => DashboardTable.VpnPlayers.ListAsync(connection, query, cancellationToken)).ConfigureAwait(false);
+            var vpnPlayers = await Timed("vpn_players", vpnPlayersQuery).ConfigureAwait(false);
             Table(html, DashboardTable.VpnPlayers, query, vpnPlayers, null);
 
             html.Append("<h2 id=\"latest\">Latest reports</h2>");
-            var latest = await Timed("reports", () => DashboardTable.Reports.ListAsync(connection, query, cancellationToken)).ConfigureAwait(false);
+            var latest = await Timed("reports", latestQuery).ConfigureAwait(false);
             var pages = Math.Max(1, (reports + DashboardTable.LatestRows - 1) / DashboardTable.LatestRows);
             html.Append("<p class=\"paging\">Page ").Append(query.Page).Append(" of ").Append(Count(pages)).Append(". ");
             if (query.Page > 1)
@@ -175,7 +228,13 @@ internal static class DashboardPage
             .Append("\"></label> <label>game id <input type=\"text\" name=\"game\" value=\"").Append(Encode(query.Game ?? ""))
             .Append("\"></label> <button type=\"submit\">Show</button></form>");
         html.Append("<p id=\"range\">From ").Append(Encode(query.FromText)).Append(" to ").Append(Encode(query.ToText)).Append(" (UTC), ")
-            .Append(query.Game is null ? "every game" : "game " + Encode(query.Game)).Append(".</p>");
+            .Append(query.Game is null ? "every game" : "game " + Encode(query.Game)).Append('.');
+        if (query.Range == "24h")
+        {
+            html.Append(" The last 24 h are the current hour and the 23 whole hours before it, shown by the day.");
+        }
+
+        html.Append("</p>");
     }
 
     /// <summary>A bar chart, stacked when there are several series, with one bar per label and series that is above zero.</summary>

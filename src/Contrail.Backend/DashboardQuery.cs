@@ -6,7 +6,7 @@ namespace Contrail.Backend;
 
 /// <summary>
 /// What the page, its exports and its summary show: a time range (the last 24 hours, 7 days or 30
-/// days, or whole UTC days from–to), optionally one game id, and which page of the latest reports.
+/// days, or whole UTC days from–to; "24 hours" is the current hour and the 23 whole hours before it), optionally one game id, and which page of the latest reports.
 /// Read from the query: <c>range=24h|7d|30d</c> or <c>from=yyyy-MM-dd&amp;to=yyyy-MM-dd</c>,
 /// <c>game=</c>, <c>page=</c>. Anything else is refused with a plain reason.
 /// </summary>
@@ -26,6 +26,26 @@ internal sealed record DashboardQuery(string Range, DateTimeOffset From, DateTim
 
     /// <summary>True when the range starts at a UTC midnight: the per-day tables answer it exactly.</summary>
     public bool WholeDays => From.UtcTicks % TimeSpan.TicksPerDay == 0;
+
+    /// <summary>True for the last 24 h, 7 or 30 days: the range runs to the current second, past every stored report.</summary>
+    public bool EndsNow { get; init; }
+
+    /// <summary>True when the range starts at a whole UTC hour: the per-hour tables answer it exactly.</summary>
+    public bool WholeHours => From.UtcTicks % TimeSpan.TicksPerHour == 0;
+
+    /// <summary>The first hour, as stored in the per-hour tables ("yyyy-MM-ddTHH").</summary>
+    public string FromHour => From.UtcDateTime.ToString("yyyy-MM-dd'T'HH", CultureInfo.InvariantCulture);
+
+    /// <summary>The hour after the last one the range touches.</summary>
+    public string ToHour
+    {
+        get
+        {
+            var end = To.UtcDateTime;
+            var hour = new DateTime(end.Ticks - (end.Ticks % TimeSpan.TicksPerHour), DateTimeKind.Utc);
+            return (hour == end ? hour : hour.AddHours(1)).ToString("yyyy-MM-dd'T'HH", CultureInfo.InvariantCulture);
+        }
+    }
 
     /// <summary>The first day, as stored in the per-day tables.</summary>
     public string FromDay => From.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
@@ -124,7 +144,8 @@ internal sealed record DashboardQuery(string Range, DateTimeOffset From, DateTim
             end = new DateTimeOffset(now.UtcTicks - (now.UtcTicks % TimeSpan.TicksPerSecond), TimeSpan.Zero).AddSeconds(1);
             switch (range)
             {
-                case "24h": start = end.AddHours(-24); break;
+                // From the start of the hour 23 hours ago: whole hours, the current one included.
+                case "24h": start = new DateTimeOffset(now.UtcTicks - (now.UtcTicks % TimeSpan.TicksPerHour), TimeSpan.Zero).AddHours(-23); break;
                 case "7d": start = new DateTimeOffset(today.AddDays(-6), TimeSpan.Zero); break;
                 case "30d": start = new DateTimeOffset(today.AddDays(-29), TimeSpan.Zero); break;
                 default: return $"range '{Shorten(range)}' is not one of 24h, 7d, 30d";
@@ -142,7 +163,7 @@ internal sealed record DashboardQuery(string Range, DateTimeOffset From, DateTim
             return $"page is not a whole number from 1 to {MaxPage}";
         }
 
-        query = new DashboardQuery(range, start, end, string.IsNullOrEmpty(game) ? null : game, number);
+        query = new DashboardQuery(range, start, end, string.IsNullOrEmpty(game) ? null : game, number) { EndsNow = range != "custom" };
         return null;
     }
 

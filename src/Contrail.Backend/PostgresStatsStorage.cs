@@ -26,8 +26,14 @@ internal sealed class PostgresStatsStorage : IStatsStorage
         builder.CommandTimeout = Math.Max(5, builder.Timeout);
         // The writer sends the same few statements in every commit: prepared on the server once, not parsed and planned each time.
         var writer = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { Pooling = false, ApplicationName = "contrail-backend writer", MaxAutoPrepare = 32, AutoPrepareMinUsages = 2 };
-        // The page's queries: few at a time, apart from the writer's connection.
-        var reader = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { MaxPoolSize = 4, ApplicationName = "contrail-backend reader" };
+        // The page's queries, apart from the writer's connection: as many as the pages built at once
+        // may hold together (each its queries at once and the slices of its players, one more where
+        // a slice is cut at midnight), so none waits for a connection another of its own queries holds.
+        var reader = new NpgsqlConnectionStringBuilder(builder.ConnectionString)
+        {
+            MaxPoolSize = options.MaxPageQueries * (DashboardPage.ParallelQueries + DashboardTable.PlayerSlices + 1),
+            ApplicationName = "contrail-backend reader",
+        };
         _writerSource = NpgsqlDataSource.Create(writer);
         _readerSource = NpgsqlDataSource.Create(reader);
     }

@@ -5,7 +5,9 @@ namespace Contrail.Backend;
 /// what files from before the version table already hold ("IF NOT EXISTS"), so they take it as is.
 /// Step 2 stores each report's kind (filled in for the reports already there), adds the indexes the
 /// page filters on, and the analytics events, each event id once. Step 3 adds the per-day tables
-/// the page reads (<see cref="DailyRollup"/>), filled from the rows already there.
+/// the page reads (<see cref="DailyRollup"/>), filled from the rows already there. Step 4 adds the
+/// per-hour tables, filled the same way, and widens the reports' time index by the game and the
+/// player, so the players of a range of hours are counted from the index alone.
 /// </summary>
 internal static class StoreMigrations
 {
@@ -52,6 +54,7 @@ internal static class StoreMigrations
         CREATE INDEX IF NOT EXISTS events_game_time ON events (game_id, time);
         """.Replace("KINDS", ReportKinds.FromPairsSql),
         DailyRollup.Schema,
+        DailyRollup.HourlySchema,
     ];
 
     public static readonly string[] Postgres =
@@ -95,5 +98,6 @@ internal static class StoreMigrations
         CREATE INDEX IF NOT EXISTS events_game_time ON events (game_id, time);
         """.Replace("KINDS", ReportKinds.FromPairsSql),
         DailyRollup.Schema,
+        DailyRollup.HourlySchema,
     ];
 }

@@ -217,6 +217,14 @@ public sealed class AnalyticsBatchTests
             backend.Query("SELECT day, game_id, reports, without_gaid, games, coins, logins, players FROM daily_reports"));
         Assert.Equal([["2026-03-01", 1L]], backend.Query("SELECT day, players FROM daily_totals"));
         Assert.Equal([["2026-03-01", "g", 120L, 1L]], backend.Query("SELECT day, game_id, score, games FROM daily_scores"));
+        // And the per-hour tables, beside the batch's own event (its hour is its own time's).
+        Assert.Equal(
+            [["2026-03-01T00", "g", 4L, 0L, 1L, 1L, 1L]],
+            backend.Query("SELECT hour, game_id, reports, without_gaid, games, coins, logins FROM hourly_reports"));
+        Assert.Equal([["2026-03-01T00", "g", 120L, 1L]], backend.Query("SELECT hour, game_id, score, games FROM hourly_scores"));
+        Assert.Equal(
+            backend.Query("SELECT substr(time, 1, 13), game_id, name, COUNT(*) FROM events GROUP BY substr(time, 1, 13), game_id, name ORDER BY 1, 2, 3"),
+            backend.Query("SELECT hour, game_id, name, events FROM hourly_events ORDER BY 1, 2, 3"));
     }
 
     [Theory]

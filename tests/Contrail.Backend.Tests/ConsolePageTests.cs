@@ -68,6 +68,77 @@ public sealed partial class ConsolePageTests
         Assert.Equal((1, "1"), await Shown("?range=24h&game=a.game", "players"));
     }
 
+    /// <summary>The last 24 h at the server's time: from the start of the hour 23 hours before the current one.</summary>
+    [Theory]
+    [InlineData("2026-03-05T10:30:00.000Z", "2026-03-04T11:00:00.000Z", "2026-03-05T10:30:01.000Z", false, "2026-03-04T11", "2026-03-05T11")]
+    [InlineData("2026-03-05T11:00:00.000Z", "2026-03-04T12:00:00.000Z", "2026-03-05T11:00:01.000Z", false, "2026-03-04T12", "2026-03-05T12")]
+    [InlineData("2026-03-05T10:59:59.999Z", "2026-03-04T11:00:00.000Z", "2026-03-05T11:00:00.000Z", false, "2026-03-04T11", "2026-03-05T11")]
+    [InlineData("2026-03-05T23:59:59.000Z", "2026-03-05T00:00:00.000Z", "2026-03-06T00:00:00.000Z", true, "2026-03-05T00", "2026-03-06T00")]
+    public void The_last_24_hours_are_the_current_hour_and_the_23_whole_hours_before_it(string now, string from, string to, bool wholeDays, string fromHour, string toHour)
+    {
+        Assert.Null(DashboardQuery.TryParse("?range=24h", DateTimeOffset.Parse(now, System.Globalization.CultureInfo.InvariantCulture), out var query));
+
+        Assert.Equal((from, to, wholeDays, true), (query!.FromText, query.ToText, query.WholeDays, query.WholeHours));
+        Assert.Equal((fromHour, toHour), (query.FromHour, query.ToHour));
+    }
+
+    /// <summary>
+    /// Rows on either side of the 24 h window's start, a player seen in two hours of one day and on
+    /// the next, and events by their own times: the page, its summary and its exports agree with
+    /// the rows, on both stores.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Stores.Each), MemberType = typeof(Stores))]
+    public async Task The_last_24_hours_count_from_the_first_whole_hour_and_each_player_once_a_day(string store)
+    {
+        await using var backend = await TestBackend.StartAsync(store: store);
+        async Task At(string time, string pairs)
+        {
+            backend.Clock.SetUtcNow(DateTimeOffset.Parse(time, System.Globalization.CultureInfo.InvariantCulture));
+            using var response = await backend.GetAsync($"games/progress?game_id=g&{pairs}");
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        }
+
+        await At("2026-03-04T10:59:59.999Z", "gaid=before&score=900&is_new_record=True");
+        await At("2026-03-04T11:00:00.000Z", "gaid=twice&score=30&is_new_record=True");
+        await At("2026-03-04T12:16:00.000Z", "gaid=&score=10&amount=1&is_new_record=True");
+        await At("2026-03-04T12:17:00.000Z", "gaid=other&type=fb_login&is_new_record=True");
+        // Late in the same day, in another slice of the range than its first report.
+        await At("2026-03-04T23:50:00.000Z", "gaid=twice&score=10&amount=1&is_new_record=True");
+        await At("2026-03-05T09:00:00.000Z", "gaid=twice&score=50&is_new_record=False");
+        var events = string.Join(",",
+            $$"""{"id":"{{1.ToString("x32")}}","time":"2026-03-04T10:59:59.999Z","source":"analytics","name":"app_open","params":[]}""",
+            $$"""{"id":"{{2.ToString("x32")}}","time":"2026-03-04T11:00:00.000Z","source":"analytics","name":"app_open","params":[]}""",
+            $$"""{"id":"{{3.ToString("x32")}}","time":"2026-03-04T10:30:00.000Z","source":"analytics","name":"ad_impression","params":[["ad_format","BANNER"],["ad_unit_name","u"],["value",0.5]]}""",
+            $$"""{"id":"{{4.ToString("x32")}}","time":"2026-03-05T10:00:00.000Z","source":"analytics","name":"ad_impression","params":[["ad_format","BANNER"],["ad_unit_name","u"],["value",0.25]]}""");
+        using (var content = new StringContent($$"""{"game_id":"g","batch_id":"b","events":[{{events}}]}""", System.Text.Encoding.UTF8, "application/json"))
+        using (var posted = await backend.Http.PostAsync(new Uri(backend.BaseAddress, "analytics/batch"), content))
+        {
+            Assert.Equal(HttpStatusCode.OK, posted.StatusCode);
+        }
+
+        backend.Clock.SetUtcNow(DateTimeOffset.Parse("2026-03-05T10:30:00.000Z", System.Globalization.CultureInfo.InvariantCulture));
+        var html = await (await backend.GetAsync("?range=24h")).Content.ReadAsStringAsync();
+        using var summary = JsonDocument.Parse(await (await backend.GetAsync("summary.json?range=24h")).Content.ReadAsStringAsync());
+        var players = await (await backend.GetAsync("export/players.csv?range=24h")).Content.ReadAsStringAsync();
+        var ads = await (await backend.GetAsync("export/ads.csv?range=24h")).Content.ReadAsStringAsync();
+        var scores = await (await backend.GetAsync("export/scores.csv?range=24h")).Content.ReadAsStringAsync();
+
+        Assert.Contains("From 2026-03-04T11:00:00.000Z to 2026-03-05T10:30:01.000Z (UTC)", html);
+        Assert.Equal((2, "3"), ChartOf(html, "chart-players"));
+        Assert.Equal((2, "2"), ChartOf(html, "chart-events"));
+        Assert.Equal((1, "0.25"), ChartOf(html, "chart-revenue"));
+        Assert.Equal((2, "2"), ChartOf(html, "chart-histogram"));
+        Assert.Equal(
+            "Day,Players,Reports without an advertising id,Games,Coins picked up,Social logins,Reports\r\n" +
+            "2026-03-04,2,1,1,2,1,4\r\n2026-03-05,1,0,1,0,0,1\r\n",
+            players);
+        Assert.Equal("Day,Format,Unit,Impressions,Revenue (USD)\r\n2026-03-05,BANNER,u,1,0.25\r\n", ads);
+        Assert.Equal("Score,Games\r\n30,1\r\n50,1\r\n", scores);
+        var totals = summary.RootElement.GetProperty("totals");
+        Assert.Equal([5L, 2L, 1L], new[] { "reports", "events", "ad_impressions" }.Select(n => totals.GetProperty(n).GetInt64()));
+    }
+
     [Theory]
     [MemberData(nameof(Stores.Each), MemberType = typeof(Stores))]
     public async Task The_latest_reports_show_their_type_and_stored_new_record_and_page_through_the_range(string store)
@@ -100,11 +171,20 @@ public sealed partial class ConsolePageTests
         Assert.Contains("<p id=\"totals\">65 reports, 5 games, 59 coins picked up, 1 social logins, 1 reports without an advertising id in this range.</p>", first);
     }
 
+    /// <summary>With and without one player whose games fill the first few hundred places on their own.</summary>
+    public static IEnumerable<object?[]> BestScoreCases => Stores.Cross([[0], [250]]);
+
     [Theory]
-    [MemberData(nameof(Stores.Each), MemberType = typeof(Stores))]
-    public async Task The_pages_best_scores_are_the_first_fifty_of_the_full_export_ties_included(string store)
+    [MemberData(nameof(BestScoreCases))]
+    public async Task The_pages_best_scores_are_the_first_fifty_of_the_full_export_ties_included(string store, int championGames)
     {
-        await using var backend = await TestBackend.StartAsync(store: store);
+        await using var backend = await TestBackend.StartAsync(new Dictionary<string, string?> { ["Backend:ReportsPerClientPerSecond"] = "0" }, store: store);
+        for (var i = 0; i < championGames; i++)
+        {
+            using var report = await backend.GetAsync($"games/progress?game_id=g&gaid=champion&score={5000 + i}&is_new_record=True");
+            Assert.Equal(HttpStatusCode.OK, report.StatusCode);
+        }
+
         // 70 players; many share a score around the fiftieth place, and some play several games.
         for (var i = 0; i < 70; i++)
         {
@@ -119,7 +199,7 @@ public sealed partial class ConsolePageTests
         var csv = (await (await backend.GetAsync("export/best.csv")).Content.ReadAsStringAsync()).TrimEnd('\r', '\n').Split("\r\n");
         var shown = CellPattern().Matches(TableOf(page, "table-best")).Select(m => m.Groups[1].Value).Chunk(3).Select(c => string.Join(",", c)).ToList();
 
-        Assert.Equal(70, csv.Length - 1);
+        Assert.Equal(championGames == 0 ? 70 : 71, csv.Length - 1);
         Assert.Equal(csv.Skip(1).Take(50), shown);
     }
 
