@@ -5,7 +5,8 @@ namespace Contrail.Backend;
 /// of rows: reports by kind, distinct players (per game and over all games), game-over scores,
 /// analytics events by name, ad impressions and revenue by format and unit. The writer fills it
 /// from the batch and writes it in the same transaction as the rows themselves, so the tables and
-/// the rows never disagree. Days are UTC: a report's by its time received, an event's by its own time.
+/// the rows never disagree. Each counter row also carries a shard: every writer process adds to
+/// its own, and a read sums them. Days are UTC: a report's by its time received, an event's by its own time.
 /// The same counters also go to per-hour tables (every figure that adds up across hours: reports by
 /// kind, scores, events, ads; distinct players do not, and are counted from an index over the rows),
 /// so a range of whole hours, such as the last 24 hours, is read from a few hundred rows too.
@@ -83,39 +84,91 @@ internal sealed class DailyRollup
     public const string InsertAllPlayer = "INSERT INTO daily_all_players (day, gaid) VALUES ($1, $2) ON CONFLICT DO NOTHING";
 
     public const string UpsertReports = """
-        INSERT INTO daily_reports (day, game_id, reports, without_gaid, games, coins, logins, players) VALUES ($1, $2, $3, $4, $5, $6, $7, $8)
-        ON CONFLICT (day, game_id) DO UPDATE SET reports = daily_reports.reports + excluded.reports,
+        INSERT INTO daily_reports (day, game_id, reports, without_gaid, games, coins, logins, players, shard) VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9)
+        ON CONFLICT (day, game_id, shard) DO UPDATE SET reports = daily_reports.reports + excluded.reports,
             without_gaid = daily_reports.without_gaid + excluded.without_gaid, games = daily_reports.games + excluded.games,
             coins = daily_reports.coins + excluded.coins, logins = daily_reports.logins + excluded.logins,
             players = daily_reports.players + excluded.players
         """;
 
-    public const string UpsertTotals = "INSERT INTO daily_totals (day, players) VALUES ($1, $2) ON CONFLICT (day) DO UPDATE SET players = daily_totals.players + excluded.players";
+    public const string UpsertTotals = "INSERT INTO daily_totals (day, players, shard) VALUES ($1, $2, $3) ON CONFLICT (day, shard) DO UPDATE SET players = daily_totals.players + excluded.players";
 
-    public const string UpsertScores = "INSERT INTO daily_scores (day, game_id, score, games) VALUES ($1, $2, $3, $4) ON CONFLICT (day, game_id, score) DO UPDATE SET games = daily_scores.games + excluded.games";
+    public const string UpsertScores = "INSERT INTO daily_scores (day, game_id, score, games, shard) VALUES ($1, $2, $3, $4, $5) ON CONFLICT (day, game_id, score, shard) DO UPDATE SET games = daily_scores.games + excluded.games";
 
-    public const string UpsertEvents = "INSERT INTO daily_events (day, game_id, name, events) VALUES ($1, $2, $3, $4) ON CONFLICT (day, game_id, name) DO UPDATE SET events = daily_events.events + excluded.events";
+    public const string UpsertEvents = "INSERT INTO daily_events (day, game_id, name, events, shard) VALUES ($1, $2, $3, $4, $5) ON CONFLICT (day, game_id, name, shard) DO UPDATE SET events = daily_events.events + excluded.events";
 
     public const string UpsertAds = """
-        INSERT INTO daily_ads (day, game_id, ad_format, ad_unit, impressions, revenue) VALUES ($1, $2, $3, $4, $5, $6)
-        ON CONFLICT (day, game_id, ad_format, ad_unit) DO UPDATE SET impressions = daily_ads.impressions + excluded.impressions, revenue = daily_ads.revenue + excluded.revenue
+        INSERT INTO daily_ads (day, game_id, ad_format, ad_unit, impressions, revenue, shard) VALUES ($1, $2, $3, $4, $5, $6, $7)
+        ON CONFLICT (day, game_id, ad_format, ad_unit, shard) DO UPDATE SET impressions = daily_ads.impressions + excluded.impressions, revenue = daily_ads.revenue + excluded.revenue
         """;
 
     public const string UpsertHourReports = """
-        INSERT INTO hourly_reports (hour, game_id, reports, without_gaid, games, coins, logins) VALUES ($1, $2, $3, $4, $5, $6, $7)
-        ON CONFLICT (hour, game_id) DO UPDATE SET reports = hourly_reports.reports + excluded.reports,
+        INSERT INTO hourly_reports (hour, game_id, reports, without_gaid, games, coins, logins, shard) VALUES ($1, $2, $3, $4, $5, $6, $7, $8)
+        ON CONFLICT (hour, game_id, shard) DO UPDATE SET reports = hourly_reports.reports + excluded.reports,
             without_gaid = hourly_reports.without_gaid + excluded.without_gaid, games = hourly_reports.games + excluded.games,
             coins = hourly_reports.coins + excluded.coins, logins = hourly_reports.logins + excluded.logins
         """;
 
-    public const string UpsertHourScores = "INSERT INTO hourly_scores (hour, game_id, score, games) VALUES ($1, $2, $3, $4) ON CONFLICT (hour, game_id, score) DO UPDATE SET games = hourly_scores.games + excluded.games";
+    public const string UpsertHourScores = "INSERT INTO hourly_scores (hour, game_id, score, games, shard) VALUES ($1, $2, $3, $4, $5) ON CONFLICT (hour, game_id, score, shard) DO UPDATE SET games = hourly_scores.games + excluded.games";
 
-    public const string UpsertHourEvents = "INSERT INTO hourly_events (hour, game_id, name, events) VALUES ($1, $2, $3, $4) ON CONFLICT (hour, game_id, name) DO UPDATE SET events = hourly_events.events + excluded.events";
+    public const string UpsertHourEvents = "INSERT INTO hourly_events (hour, game_id, name, events, shard) VALUES ($1, $2, $3, $4, $5) ON CONFLICT (hour, game_id, name, shard) DO UPDATE SET events = hourly_events.events + excluded.events";
 
     public const string UpsertHourAds = """
-        INSERT INTO hourly_ads (hour, game_id, ad_format, ad_unit, impressions, revenue) VALUES ($1, $2, $3, $4, $5, $6)
-        ON CONFLICT (hour, game_id, ad_format, ad_unit) DO UPDATE SET impressions = hourly_ads.impressions + excluded.impressions, revenue = hourly_ads.revenue + excluded.revenue
+        INSERT INTO hourly_ads (hour, game_id, ad_format, ad_unit, impressions, revenue, shard) VALUES ($1, $2, $3, $4, $5, $6, $7)
+        ON CONFLICT (hour, game_id, ad_format, ad_unit, shard) DO UPDATE SET impressions = hourly_ads.impressions + excluded.impressions, revenue = hourly_ads.revenue + excluded.revenue
         """;
+
+    /// <summary>
+    /// The counter tables and their keys (before the shard). Each writer adds to rows of its own
+    /// shard, so writers in several processes never wait on the same counter row; the page sums
+    /// the shards. The distinct-player tables have no shard: a player is new to a day once, in
+    /// whichever shard inserts it first, so the shards' player counts add up to the truth.
+    /// </summary>
+    public static readonly (string Table, string Key, string Columns)[] CounterTables =
+    [
+        ("daily_reports", "day TEXT NOT NULL, game_id TEXT NOT NULL",
+            "reports BIGINT NOT NULL, without_gaid BIGINT NOT NULL, games BIGINT NOT NULL, coins BIGINT NOT NULL, logins BIGINT NOT NULL, players BIGINT NOT NULL"),
+        ("daily_totals", "day TEXT NOT NULL", "players BIGINT NOT NULL"),
+        ("daily_scores", "day TEXT NOT NULL, game_id TEXT NOT NULL, score BIGINT NOT NULL", "games BIGINT NOT NULL"),
+        ("daily_events", "day TEXT NOT NULL, game_id TEXT NOT NULL, name TEXT NOT NULL", "events BIGINT NOT NULL"),
+        ("daily_ads", "day TEXT NOT NULL, game_id TEXT NOT NULL, ad_format TEXT NOT NULL, ad_unit TEXT NOT NULL", "impressions BIGINT NOT NULL, revenue DOUBLE PRECISION NOT NULL"),
+        ("hourly_reports", "hour TEXT NOT NULL, game_id TEXT NOT NULL",
+            "reports BIGINT NOT NULL, without_gaid BIGINT NOT NULL, games BIGINT NOT NULL, coins BIGINT NOT NULL, logins BIGINT NOT NULL"),
+        ("hourly_scores", "hour TEXT NOT NULL, game_id TEXT NOT NULL, score BIGINT NOT NULL", "games BIGINT NOT NULL"),
+        ("hourly_events", "hour TEXT NOT NULL, game_id TEXT NOT NULL, name TEXT NOT NULL", "events BIGINT NOT NULL"),
+        ("hourly_ads", "hour TEXT NOT NULL, game_id TEXT NOT NULL, ad_format TEXT NOT NULL, ad_unit TEXT NOT NULL", "impressions BIGINT NOT NULL, revenue DOUBLE PRECISION NOT NULL"),
+    ];
+
+    /// <summary>Shards a store's writers may take (PostgreSQL); SQLite's one writer uses shard 0.</summary>
+    public const int Shards = 64;
+
+    /// <summary>
+    /// SQLite cannot change a primary key in place: each counter table is made again with the
+    /// shard in its key, its rows copied in as shard 0, the old table dropped and the new one
+    /// renamed, all in the migration's transaction.
+    /// </summary>
+    public static string SqliteShardSchema => string.Concat(CounterTables.Select(t =>
+    {
+        var keys = Names(t.Key);
+        var all = keys + ", " + Names(t.Columns);
+        return $"""
+            CREATE TABLE {t.Table}_sharded ({t.Key}, shard INTEGER NOT NULL DEFAULT 0, {t.Columns}, PRIMARY KEY ({keys}, shard));
+            INSERT INTO {t.Table}_sharded ({all}, shard) SELECT {all}, 0 FROM {t.Table};
+            DROP TABLE {t.Table};
+            ALTER TABLE {t.Table}_sharded RENAME TO {t.Table};
+
+            """;
+    }));
+
+    /// <summary>PostgreSQL adds the column (shard 0 for the rows there) and replaces the primary key.</summary>
+    public static string PostgresShardSchema => string.Concat(CounterTables.Select(t => $"""
+        ALTER TABLE {t.Table} ADD COLUMN shard SMALLINT NOT NULL DEFAULT 0;
+        ALTER TABLE {t.Table} DROP CONSTRAINT {t.Table}_pkey, ADD PRIMARY KEY ({Names(t.Key)}, shard);
+
+        """));
+
+    private static string Names(string columns) =>
+        string.Join(", ", columns.Split(',').Select(column => column.Trim().Split(' ')[0]));
 
     private readonly Dictionary<(string Day, string Game), long[]> _reports = [];
     private readonly Dictionary<(string Hour, string Game), long[]> _hourReports = [];
@@ -127,6 +180,14 @@ internal sealed class DailyRollup
     private readonly Dictionary<(string Day, string Game, long Score), long> _scores = [];
     private readonly Dictionary<(string Day, string Game, string Name), long> _events = [];
     private readonly Dictionary<(string Day, string Game, string Format, string Unit), (long Count, double Revenue)> _ads = [];
+
+    private readonly short _shard;
+
+    /// <param name="shard">The shard of the counter tables this writer adds to.</param>
+    public DailyRollup(short shard = 0)
+    {
+        _shard = shard;
+    }
 
     public bool IsEmpty => _reports.Count == 0 && _events.Count == 0;
 
@@ -218,7 +279,8 @@ internal sealed class DailyRollup
     /// it changed): first the players, to learn which are new that day, then every counter. Each
     /// table's rows go in key order, the tables always in the same order, so writers in several
     /// processes that meet on the same rows (a day's total, a game's day) wait for each other in
-    /// turn and never deadlock.
+    /// turn and never deadlock. The counters go to this writer's own shard, so only the player
+    /// rows (the same player reaching two processes at once) are ever waited for.
     /// </summary>
     public void Write(Func<string, object[], int> execute) =>
         Write(commands => [.. commands.Select(c => execute(c.Sql, c.Values))]);
@@ -254,47 +316,47 @@ internal sealed class DailyRollup
         var counters = new List<(string, object[])>();
         foreach (var ((day, game), c) in _reports.OrderBy(r => r.Key, KeyOrder.Instance))
         {
-            counters.Add((UpsertReports, [day, game, c[0], c[1], c[2], c[3], c[4], newPlayers.GetValueOrDefault((day, game))]));
+            counters.Add((UpsertReports, [day, game, c[0], c[1], c[2], c[3], c[4], newPlayers.GetValueOrDefault((day, game)), _shard]));
         }
 
         foreach (var (day, count) in newAll.OrderBy(t => t.Key, StringComparer.Ordinal))
         {
-            counters.Add((UpsertTotals, [day, count]));
+            counters.Add((UpsertTotals, [day, count, _shard]));
         }
 
         foreach (var ((day, game, score), count) in _scores.OrderBy(s => s.Key, KeyOrder.Instance))
         {
-            counters.Add((UpsertScores, [day, game, score, count]));
+            counters.Add((UpsertScores, [day, game, score, count, _shard]));
         }
 
         foreach (var ((day, game, name), count) in _events.OrderBy(e => e.Key, KeyOrder.Instance))
         {
-            counters.Add((UpsertEvents, [day, game, name, count]));
+            counters.Add((UpsertEvents, [day, game, name, count, _shard]));
         }
 
         foreach (var ((day, game, format, unit), (count, revenue)) in _ads.OrderBy(a => a.Key, KeyOrder.Instance))
         {
-            counters.Add((UpsertAds, [day, game, format, unit, count, revenue]));
+            counters.Add((UpsertAds, [day, game, format, unit, count, revenue, _shard]));
         }
 
         foreach (var ((hour, game), c) in _hourReports.OrderBy(r => r.Key, KeyOrder.Instance))
         {
-            counters.Add((UpsertHourReports, [hour, game, c[0], c[1], c[2], c[3], c[4]]));
+            counters.Add((UpsertHourReports, [hour, game, c[0], c[1], c[2], c[3], c[4], _shard]));
         }
 
         foreach (var ((hour, game, score), count) in _hourScores.OrderBy(s => s.Key, KeyOrder.Instance))
         {
-            counters.Add((UpsertHourScores, [hour, game, score, count]));
+            counters.Add((UpsertHourScores, [hour, game, score, count, _shard]));
         }
 
         foreach (var ((hour, game, name), count) in _hourEvents.OrderBy(e => e.Key, KeyOrder.Instance))
         {
-            counters.Add((UpsertHourEvents, [hour, game, name, count]));
+            counters.Add((UpsertHourEvents, [hour, game, name, count, _shard]));
         }
 
         foreach (var ((hour, game, format, unit), (count, revenue)) in _hourAds.OrderBy(a => a.Key, KeyOrder.Instance))
         {
-            counters.Add((UpsertHourAds, [hour, game, format, unit, count, revenue]));
+            counters.Add((UpsertHourAds, [hour, game, format, unit, count, revenue, _shard]));
         }
 
         if (counters.Count > 0)

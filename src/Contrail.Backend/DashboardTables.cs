@@ -44,12 +44,17 @@ internal sealed record DashboardTable(string Name, string Title, string[] Headin
         """.Replace(" /*game*/", ReportGame), null)
     {
         // Distinct players over all games per day are counted apart: a player of two games is one.
+        // Every counter is the sum of its shards; the day's total is summed before the join, so
+        // its rows never multiply the games' rows.
         RollupSql = $"""
             SELECT r.day, COALESCE(MAX(t.players), 0), SUM(r.without_gaid), SUM(r.games), SUM(r.coins), SUM(r.logins), SUM(r.reports)
-            FROM daily_reports r LEFT JOIN daily_totals t ON t.day = r.day
+            FROM daily_reports r LEFT JOIN (SELECT day, CAST(SUM(players) AS BIGINT) AS players FROM daily_totals WHERE {DayRange} GROUP BY day) t ON t.day = r.day
             WHERE r.{DayRange} GROUP BY r.day ORDER BY r.day
             """.Replace("r.day >= @fromDay AND day < @toDay", "r.day >= @fromDay AND r.day < @toDay"),
-        RollupGameSql = $"SELECT day, players, without_gaid, games, coins, logins, reports FROM daily_reports WHERE {DayRange} AND game_id = @game ORDER BY day",
+        RollupGameSql = $"""
+            SELECT day, CAST(SUM(players) AS BIGINT), CAST(SUM(without_gaid) AS BIGINT), CAST(SUM(games) AS BIGINT), CAST(SUM(coins) AS BIGINT), CAST(SUM(logins) AS BIGINT), CAST(SUM(reports) AS BIGINT)
+            FROM daily_reports WHERE {DayRange} AND game_id = @game GROUP BY day ORDER BY day
+            """,
         // Players are not a sum over hours: they are counted apart (CountPlayersAsync) and set in here.
         HourlySql = $"""
             SELECT substr(hour, 1, 10) AS day, 0, SUM(without_gaid), SUM(games), SUM(coins), SUM(logins), SUM(reports)
@@ -309,8 +314,8 @@ internal sealed record DashboardTable(string Name, string Title, string[] Headin
             var today = new DateTime(lastMidnight, DateTimeKind.Utc).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
             await using var command = connection.CreateCommand();
             command.CommandText = query.Game is null
-                ? "SELECT players FROM daily_totals WHERE day = @day"
-                : "SELECT players FROM daily_reports WHERE day = @day AND game_id = @game";
+                ? "SELECT SUM(players) FROM daily_totals WHERE day = @day"
+                : "SELECT SUM(players) FROM daily_reports WHERE day = @day AND game_id = @game";
             Add(command, "@day", today);
             if (query.Game is not null)
             {

@@ -18,6 +18,7 @@ internal sealed class PostgresStatsStorage : IStatsStorage
     private readonly NpgsqlDataSource _writerSource;
     private readonly NpgsqlDataSource _readerSource;
     private NpgsqlConnection? _connection;
+    private short _shard;
 
     public PostgresStatsStorage(BackendOptions options)
     {
@@ -46,6 +47,7 @@ internal sealed class PostgresStatsStorage : IStatsStorage
         try
         {
             Migrate(connection);
+            _shard = ClaimShard(connection);
             _connection = connection;
         }
         catch
@@ -128,7 +130,7 @@ internal sealed class PostgresStatsStorage : IStatsStorage
             copy.Complete();
         }
 
-        var rollup = new DailyRollup();
+        var rollup = new DailyRollup(_shard);
         foreach (var item in batch)
         {
             if (item.Report is not null)
@@ -255,6 +257,33 @@ internal sealed class PostgresStatsStorage : IStatsStorage
         }
 
         return count;
+    }
+
+    /// <summary>The shard of the counters this process writes (for as long as its writer's connection lasts).</summary>
+    internal short Shard => _shard;
+
+    /// <summary>
+    /// The first shard no other writer holds, claimed with a session lock that lasts as long as
+    /// this connection (a writer that reconnects claims again). The lock's first key is the schema's:
+    /// advisory locks are the database's, and the writers of another schema claim shards of their
+    /// own. Should every shard be held (or two schemas' keys meet), one is shared: the sums stay
+    /// right, only those writers wait on each other's rows.
+    /// </summary>
+    private static short ClaimShard(NpgsqlConnection connection)
+    {
+        using var claim = new NpgsqlCommand("SELECT pg_try_advisory_lock(hashtext('contrail counter shard ' || current_schema()), $1)", connection);
+        var shard = new NpgsqlParameter<int>();
+        claim.Parameters.Add(shard);
+        for (var i = 0; i < DailyRollup.Shards; i++)
+        {
+            shard.TypedValue = i;
+            if (claim.ExecuteScalar() is true)
+            {
+                return (short)i;
+            }
+        }
+
+        return (short)Random.Shared.Next(DailyRollup.Shards);
     }
 
     public string? CheckInPlace() => null;

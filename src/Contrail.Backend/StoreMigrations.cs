@@ -7,7 +7,9 @@ namespace Contrail.Backend;
 /// page filters on, and the analytics events, each event id once. Step 3 adds the per-day tables
 /// the page reads (<see cref="DailyRollup"/>), filled from the rows already there. Step 4 adds the
 /// per-hour tables, filled the same way, and widens the reports' time index by the game and the
-/// player, so the players of a range of hours are counted from the index alone.
+/// player, so the players of a range of hours are counted from the index alone. Step 5 puts a shard
+/// in every counter table's key, the rows already there in shard 0, so several writer processes
+/// add to rows of their own.
 /// </summary>
 internal static class StoreMigrations
 {
@@ -55,6 +57,7 @@ internal static class StoreMigrations
         """.Replace("KINDS", ReportKinds.FromPairsSql),
         DailyRollup.Schema,
         DailyRollup.HourlySchema,
+        DailyRollup.SqliteShardSchema,
     ];
 
     public static readonly string[] Postgres =
@@ -99,5 +102,6 @@ internal static class StoreMigrations
         """.Replace("KINDS", ReportKinds.FromPairsSql),
         DailyRollup.Schema,
         DailyRollup.HourlySchema,
+        DailyRollup.PostgresShardSchema,
     ];
 }

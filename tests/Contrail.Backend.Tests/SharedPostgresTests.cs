@@ -42,8 +42,8 @@ public sealed class SharedPostgresTests
         await using var first = await TestBackend.StartAsync(shared);
         await using var second = await TestBackend.StartAsync(shared);
 
-        // Both servers' commits meet on the same per-day rows (each game's day, the day's total, the
-        // same players), reached in opposite orders; the tables must still count each player once a day.
+        // Both servers' commits meet on the same players, reached in opposite orders; the tables must
+        // still count each player once a day.
         const int games = 4, players = 12, clients = 6, reportsEach = 50;
         async Task<List<HttpStatusCode>> Client(TestBackend server, int client, bool backwards)
         {
@@ -65,8 +65,10 @@ public sealed class SharedPostgresTests
         Assert.DoesNotContain(first.Log.Concat(second.Log), TestBackend.IsError);
         var expected = first.Query("SELECT game_id, COUNT(*), COUNT(DISTINCT gaid) FROM reports GROUP BY game_id ORDER BY game_id");
         Assert.Equal(2L * clients * reportsEach, expected.Sum(row => Convert.ToInt64(row[1])));
-        Assert.Equal(expected, first.Query("SELECT game_id, reports, players FROM daily_reports ORDER BY game_id"));
-        Assert.Equal([[(long)players]], first.Query("SELECT players FROM daily_totals"));
+        // Each server adds to counters of its own shard; summed, they are the rows' figures.
+        Assert.Equal([[0L], [1L]], first.Query("SELECT DISTINCT shard FROM daily_reports ORDER BY shard"));
+        Assert.Equal(expected, first.Query("SELECT game_id, CAST(SUM(reports) AS BIGINT), CAST(SUM(players) AS BIGINT) FROM daily_reports GROUP BY game_id ORDER BY game_id"));
+        Assert.Equal([[(long)players]], first.Query("SELECT CAST(SUM(players) AS BIGINT) FROM daily_totals"));
         Assert.Equal([[(long)players]], first.Query("SELECT COUNT(*) FROM daily_all_players"));
     }
 

@@ -135,7 +135,12 @@ public sealed class TestBackend : IAsyncDisposable
             var row = new object?[reader.FieldCount];
             for (var i = 0; i < row.Length; i++)
             {
-                row[i] = reader.IsDBNull(i) ? null : reader.GetValue(i) is int number ? (long)number : reader.GetValue(i);
+                row[i] = reader.IsDBNull(i) ? null : reader.GetValue(i) switch
+                {
+                    int number => (long)number,
+                    short number => (long)number,
+                    var value => value,
+                };
             }
 
             rows.Add(row);
