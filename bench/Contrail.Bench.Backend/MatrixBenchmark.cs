@@ -11,6 +11,11 @@ namespace Contrail.Bench.Backend;
 /// 1, 2 and 4 server processes, at several client counts; beside each, in the same run and under
 /// the same client load, the two limits: the bare endpoint (HTTP) and raw inserts in the server's
 /// own batch sizes (storage). Every figure is printed as a ratio to the lesser limit as well.
+/// Beside the rows-only raw inserts, the same rows with the rollup rows the server's schema asks of
+/// them (the day's players, the counters), written straight (<see cref="RawInserts"/>): how close
+/// the writer comes to what its own schema costs on this disk. It is a cost of the design, not a
+/// limit outside it, so the lesser limit stays the bare endpoint, the rows-only inserts and the
+/// durable commit.
 /// PostgreSQL's rows carry a third limit, the durable commit: with C clients each waiting for its
 /// own answer, at most C reports share one flush of the log, so stored/s is at most C / the disk's
 /// flush time (measured in the same run, <see cref="DiskFlush"/>).
@@ -49,8 +54,8 @@ public static partial class MatrixBenchmark
             }
 
             Console.WriteLine();
-            Console.WriteLine("| store | clients | stored/s | vs bare endpoint | vs raw inserts | vs lesser limit | p50 ms | p99 ms | p99.9 ms | lost | avg batch | bare /s | bare p99 ms | raw inserts /s | durable commits /s |");
-            Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+            Console.WriteLine("| store | clients | stored/s | vs bare endpoint | vs raw inserts | vs raw with rollups | vs lesser limit | p50 ms | p99 ms | p99.9 ms | lost | avg batch | bare /s | bare p99 ms | raw inserts /s | raw with rollups /s | durable commits /s |");
+            Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
             var lostAnywhere = 0;
             foreach (var store in stores)
             {
@@ -58,15 +63,17 @@ public static partial class MatrixBenchmark
                 {
                     // The raw inserts get as many writers as there are loaded server processes.
                     var (cell, batch, lost) = await ServerAsync(store, clients, duration, folder.FullName, postgres);
-                    var raw = store == "sqlite"
-                        ? await RawInserts.SqliteAsync(Path.Combine(folder.FullName, $"raw-{clients}.db"), clients, Math.Max(1, (int)Math.Round(batch)), duration)
-                        : await RawInserts.PostgresAsync(await NewSchemaAsync(postgres!), clients, Math.Min(Processes(store), clients), Math.Max(1, (int)Math.Round(batch)), duration);
+                    async Task<double> RawAsync(bool rollups) => store == "sqlite"
+                        ? await RawInserts.SqliteAsync(Path.Combine(folder.FullName, $"raw-{clients}-{rollups}.db"), clients, Math.Max(1, (int)Math.Round(batch)), duration, rollups)
+                        : await RawInserts.PostgresAsync(await NewSchemaAsync(postgres!), clients, Math.Min(Processes(store), clients), Math.Max(1, (int)Math.Round(batch)), duration, rollups);
+                    var raw = await RawAsync(rollups: false);
+                    var rawRollups = await RawAsync(rollups: true);
                     // SQLite's commits (synchronous NORMAL) wait for no flush: no such limit.
                     double? durable = store == "sqlite" || flush is null ? null : clients / flush.Value.TotalSeconds;
                     var limit = Math.Min(Math.Min(bare[clients].PerSecond, raw), durable ?? double.MaxValue);
                     lostAnywhere += lost;
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"| {store} | {clients} | {cell.PerSecond:N0} | {cell.PerSecond / bare[clients].PerSecond:F2} | {cell.PerSecond / raw:F2} | {cell.PerSecond / limit:F2} | {cell.P50:F2} | {cell.P99:F2} | {cell.P999:F2} | {lost} | {batch:F1} | {bare[clients].PerSecond:N0} | {bare[clients].P99:F2} | {raw:N0} | {(durable is { } d ? d.ToString("N0", CultureInfo.InvariantCulture) : "-")} |"));
+                        $"| {store} | {clients} | {cell.PerSecond:N0} | {cell.PerSecond / bare[clients].PerSecond:F2} | {cell.PerSecond / raw:F2} | {cell.PerSecond / rawRollups:F2} | {cell.PerSecond / limit:F2} | {cell.P50:F2} | {cell.P99:F2} | {cell.P999:F2} | {lost} | {batch:F1} | {bare[clients].PerSecond:N0} | {bare[clients].P99:F2} | {raw:N0} | {rawRollups:N0} | {(durable is { } d ? d.ToString("N0", CultureInfo.InvariantCulture) : "-")} |"));
                 }
             }
 
