@@ -283,17 +283,30 @@ internal sealed class DailyRollup
     /// rows (the same player reaching two processes at once) are ever waited for.
     /// </summary>
     public void Write(Func<string, object[], int> execute) =>
-        Write(commands => [.. commands.Select(c => execute(c.Sql, c.Values))]);
+        Write(
+            players => [.. players.Select(c => execute(c.Sql, c.Values))],
+            counters =>
+            {
+                foreach (var (sql, values) in counters)
+                {
+                    execute(sql, values);
+                }
+            });
 
-    /// <summary>The same, with each step's commands given at once (a store that can send them in one round trip).</summary>
-    public void Write(Func<IReadOnlyList<(string Sql, object[] Values)>, int[]> executeAll)
+    /// <summary>
+    /// The same, with each step's commands given at once (a store that can send them in one round
+    /// trip): <paramref name="insertPlayers"/> runs the player inserts and answers the rows each
+    /// added; <paramref name="upsertCounters"/> is given the counters' upserts, whose answers nothing
+    /// needs, to run before the transaction ends.
+    /// </summary>
+    public void Write(Func<IReadOnlyList<(string Sql, object[] Values)>, int[]> insertPlayers, Action<IReadOnlyList<(string Sql, object[] Values)>> upsertCounters)
     {
         var players = _players.Order(KeyOrder.Instance).ToList();
         var allPlayers = _allPlayers.Order(KeyOrder.Instance).ToList();
         var firstStep = new List<(string, object[])>(players.Count + allPlayers.Count);
         firstStep.AddRange(players.Select(p => (InsertPlayer, new object[] { p.Day, p.Game, p.Gaid })));
         firstStep.AddRange(allPlayers.Select(p => (InsertAllPlayer, new object[] { p.Day, p.Gaid })));
-        var added = firstStep.Count == 0 ? [] : executeAll(firstStep);
+        var added = firstStep.Count == 0 ? [] : insertPlayers(firstStep);
 
         var newPlayers = new Dictionary<(string, string), long>();
         var newAll = new Dictionary<string, long>(StringComparer.Ordinal);
@@ -361,7 +374,7 @@ internal sealed class DailyRollup
 
         if (counters.Count > 0)
         {
-            executeAll(counters);
+            upsertCounters(counters);
         }
     }
 

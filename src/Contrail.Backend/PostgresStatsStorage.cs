@@ -143,47 +143,23 @@ internal sealed class PostgresStatsStorage : IStatsStorage
             }
         }
 
-        var withCommit = new List<(string Sql, object[] Values)>();
+        // The counters' upserts wait for no answer: they go with the COMMIT, in the same round trip,
+        // so the rows they lock are held the shorter.
+        var counters = new List<(string Sql, object[] Values)>();
         if (!rollup.IsEmpty)
         {
-            rollup.Write(commands =>
-            {
-                if (commands.All(command => IsUpsert(command.Sql)))
-                {
-                    // An upsert changes exactly its one row, so nothing waits for its answer: it goes
-                    // with the commit, in the same round trip, and the rows it locks are held the shorter.
-                    withCommit.AddRange(commands);
-                    return [.. Enumerable.Repeat(1, commands.Count)];
-                }
-
-                // Anything else runs at once, after what was held back, in the order given.
-                if (withCommit.Count > 0)
-                {
-                    ExecuteAll(connection, withCommit, commit: false);
-                    withCommit.Clear();
-                }
-
-                return ExecuteAll(connection, commands, commit: false);
-            });
+            rollup.Write(players => ExecuteAll(connection, players, commit: false), counters.AddRange);
         }
 
-        if (withCommit.Count > 0)
+        if (counters.Count > 0)
         {
             // Answered only once the commit is through, as transaction.Commit() would be.
-            ExecuteAll(connection, withCommit, commit: true);
+            ExecuteAll(connection, counters, commit: true);
         }
         else
         {
             transaction.Commit();
         }
-    }
-
-    /// <summary>An insert that updates the row already there, unconditionally: it always changes one row.</summary>
-    private static bool IsUpsert(string sql)
-    {
-        var update = sql.IndexOf("DO UPDATE SET", StringComparison.Ordinal);
-        return sql.StartsWith("INSERT INTO ", StringComparison.Ordinal) && update > 0
-            && sql.IndexOf("WHERE", update, StringComparison.OrdinalIgnoreCase) < 0 && !sql.Contains("RETURNING", StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>The commands in one round trip; each one's count of rows changed.</summary>
